@@ -31,10 +31,10 @@ internal static class AccountFixtures
     };
 
     /// <summary>Command rights from "label=flags": 'l' learned, 'u' usable.</summary>
-    public static TownAccountState383.Command[] Rights(params string[] specs) =>
-        specs.Select(spec =>
+    public static TownAccountState383.Command[] Rights(params string[] entries) =>
+        entries.Select(entry =>
         {
-            var parts = spec.Split('=');
+            var parts = entry.Split('=');
             var flags = parts.Length > 1 ? parts[1] : "";
             return new TownAccountState383.Command { label = parts[0], learned = flags.Contains('l'), usable = flags.Contains('u') };
         }).ToArray();
