@@ -94,7 +94,28 @@ public static class JsonRecord
     public static string Quote(string? text)
     {
         if (string.IsNullOrEmpty(text)) return "\"\"";
-        return string.Concat("\"", JsonEncodedText.Encode(text, Encoder).Value, "\"");
+        JsonEncodedText encoded;
+        try
+        {
+            encoded = JsonEncodedText.Encode(text, Encoder);
+        }
+        catch (ArgumentException)
+        {
+            // A lone surrogate: replace it, as the record writer does.
+            encoded = JsonEncodedText.Encode(ReplaceLoneSurrogates(text), Encoder);
+        }
+        return string.Concat("\"", encoded.Value, "\"");
+    }
+
+    private static string ReplaceLoneSurrogates(string text)
+    {
+        var chars = text.ToCharArray();
+        for (var i = 0; i < chars.Length; i++)
+        {
+            if (char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(chars[i])) chars[i] = '\uFFFD';
+        }
+        return new string(chars);
     }
 
     /// <summary>True when the first non-blank character opens an object (a byte-order mark is skipped).</summary>
