@@ -324,6 +324,22 @@ public class JsonRecordTests
         Assert.Equal("{\"values\":null,\"words\":null,\"inner\":null}", JsonRecord.Write(new WithArray()));
     }
 
+    public class Placed
+    {
+        public System.Numerics.Vector3 position;
+        public System.Numerics.Vector3? target;
+    }
+
+    [Fact]
+    public void Structs_with_public_fields_are_records_too()
+    {
+        var json = JsonRecord.Write(new Placed { position = new(38, 0, -246) });
+        Assert.Equal("{\"position\":{\"X\":38,\"Y\":0,\"Z\":-246},\"target\":null}", json);
+        var back = JsonRecord.Read<Placed>("{\"position\":{\"X\":1.5,\"Z\":-2},\"target\":{\"Y\":1}}")!;
+        Assert.Equal(new System.Numerics.Vector3(1.5f, 0, -2), back.position);
+        Assert.Equal(new System.Numerics.Vector3(0, 1, 0), back.target);
+    }
+
     [Fact]
     public void Dictionaries_of_values_round_trip()
     {
