@@ -1,70 +1,132 @@
-using System.Reflection;
+using System.Buffers;
+using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
+using Pinecone.Engine.Logging;
 
 namespace Pinecone.Engine.Json;
 
+/// <summary>How <see cref="JsonRecord.Write(object?, JsonRecordStyle)"/> lays out its text.</summary>
+[Flags]
+public enum JsonRecordStyle
+{
+    /// <summary>Compact: no blanks or line breaks.</summary>
+    Compact = 0,
+    /// <summary>Indented by two blanks per level, "\n" line breaks.</summary>
+    Indented = 1,
+    /// <summary>A null array or list field is written as [] instead of null (nested records too).</summary>
+    NullArraysAsEmpty = 2,
+}
+
 /// <summary>
-/// Reads and writes plain records by their public fields (exact names, declaration order).
-/// Unknown keys are ignored, absent records and arrays stay null, a null text is written as "".
+/// The game's JSON layer for plain records. A record is a class (or struct) whose public, non-readonly
+/// instance fields are its keys: matched by exact name, written in declaration order with base-class
+/// fields first; properties are never part of a record, nor fields marked [NonSerialized] or [JsonIgnore].
+/// Reading never throws: a text that is empty, malformed, not a JSON object, or whose values do not fit
+/// the field types yields null. Keys the record does not name are ignored; an absent (or null) record,
+/// array or text field stays null. Writing turns a null text into "" (inside arrays too) and leaves a
+/// null record or array as null. Numbers are always written and read in invariant form; enums travel
+/// as numbers; non-ASCII text is written as UTF-8, not escaped.
 /// </summary>
 public static class JsonRecord
 {
-    private static readonly JsonSerializerOptions Compact = MakeOptions(false);
-    private static readonly JsonSerializerOptions Indented = MakeOptions(true);
+    private static readonly JavaScriptEncoder Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
+    private static readonly JsonSerializerOptions Plain = RecordContract.CreateOptions(nullArraysAsEmpty: false, Encoder);
+    private static readonly Lazy<JsonSerializerOptions> EmptyArrays = new(() => RecordContract.CreateOptions(nullArraysAsEmpty: true, Encoder));
 
-    /// <summary>The record in <paramref name="text"/>, or null when the text is not a well-formed JSON object.</summary>
-    public static T? Read<T>(string? text) where T : class
+    private static readonly JsonWriterOptions CompactWriter = new() { Encoder = Encoder, Indented = false };
+    private static readonly JsonWriterOptions IndentedWriter = new() { Encoder = Encoder, Indented = true, IndentSize = 2, NewLine = "\n" };
+
+    /// <summary>Reads a record of type <typeparamref name="T"/>; null when the text is no valid record of it.</summary>
+    public static T? Read<T>(string? text) where T : class => Read(typeof(T), text) as T;
+
+    /// <summary>Reads a record of <paramref name="type"/>; null when the text is no valid record of it.</summary>
+    public static object? Read(Type type, string? text)
     {
-        if (string.IsNullOrWhiteSpace(text)) return null;
+        ArgumentNullException.ThrowIfNull(type);
+        if (!LooksLikeObject(text)) return null;
         try
         {
-            using var document = JsonDocument.Parse(text);
-            if (document.RootElement.ValueKind != JsonValueKind.Object) return null;
-            return document.RootElement.Deserialize<T>(Compact);
+            return JsonSerializer.Deserialize(text![0] == '\uFEFF' ? text.AsSpan(1) : text.AsSpan(), type, Plain);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (JsonException)
         {
+            return null;
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            // The type itself cannot be a record (no usable constructor, an abstract field type...): a code fault.
+            Log.Event(LogLevel.Error, "JSON", "unsupported_type", ("type", type.Name), ("error", e.GetType().Name));
             return null;
         }
     }
 
-    /// <summary>The record as a JSON object ("null" for no record).</summary>
+    /// <summary>Reads a record; returns whether one was read.</summary>
+    public static bool TryRead<T>(string? text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? record) where T : class
+    {
+        record = Read<T>(text);
+        return record != null;
+    }
+
+    /// <summary>Reads a record of <paramref name="type"/>; returns whether one was read.</summary>
+    public static bool TryRead(Type type, string? text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? record)
+    {
+        record = Read(type, text);
+        return record != null;
+    }
+
+    /// <summary>Writes a record by its run-time type, compact or indented; a null record is the text "null".</summary>
     public static string Write(object? record, bool indented = false)
-        => record == null ? "null" : JsonSerializer.Serialize(record, record.GetType(), indented ? Indented : Compact);
+        => Write(record, indented ? JsonRecordStyle.Indented : JsonRecordStyle.Compact);
 
-    private static JsonSerializerOptions MakeOptions(bool indented)
+    /// <summary>Writes a record by its run-time type in the given style; a null record is the text "null".</summary>
+    public static string Write(object? record, JsonRecordStyle style)
     {
-        var resolver = new DefaultJsonTypeInfoResolver();
-        resolver.Modifiers.Add(FieldsOnly);
-        var options = new JsonSerializerOptions
+        if (record is null) return "null";
+        var options = (style & JsonRecordStyle.NullArraysAsEmpty) != 0 ? EmptyArrays.Value : Plain;
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer, (style & JsonRecordStyle.Indented) != 0 ? IndentedWriter : CompactWriter))
+            JsonSerializer.Serialize(writer, record, record.GetType(), options);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>The text as a JSON string literal with its quotes; null is written as "".</summary>
+    public static string Quote(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "\"\"";
+        JsonEncodedText encoded;
+        try
         {
-            IncludeFields = true,
-            WriteIndented = indented,
-            TypeInfoResolver = resolver,
-        };
-        options.Converters.Add(new TextConverter());
-        return options;
+            encoded = JsonEncodedText.Encode(text, Encoder);
+        }
+        catch (ArgumentException)
+        {
+            // A lone surrogate: replace it, as the record writer does.
+            encoded = JsonEncodedText.Encode(ReplaceLoneSurrogates(text), Encoder);
+        }
+        return string.Concat("\"", encoded.Value, "\"");
     }
 
-    // Computed properties (validity rules and the like) are not part of a record.
-    private static void FieldsOnly(JsonTypeInfo info)
+    private static string ReplaceLoneSurrogates(string text)
     {
-        if (info.Kind != JsonTypeInfoKind.Object) return;
-        for (var i = info.Properties.Count - 1; i >= 0; i--)
-            if (info.Properties[i].AttributeProvider is not FieldInfo)
-                info.Properties.RemoveAt(i);
+        var chars = text.ToCharArray();
+        for (var i = 0; i < chars.Length; i++)
+        {
+            if (char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(chars[i])) chars[i] = '\uFFFD';
+        }
+        return new string(chars);
     }
 
-    private sealed class TextConverter : JsonConverter<string>
+    /// <summary>True when the first non-blank character opens an object (a byte-order mark is skipped).</summary>
+    private static bool LooksLikeObject(string? text)
     {
-        public override bool HandleNull => true;
-
-        public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-            => reader.TokenType == JsonTokenType.Null ? null : reader.GetString();
-
-        public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options)
-            => writer.WriteStringValue(value ?? "");
+        if (text is null) return false;
+        foreach (var c in text)
+        {
+            if (c is ' ' or '\t' or '\r' or '\n' or '\uFEFF') continue;
+            return c == '{';
+        }
+        return false;
     }
 }
