@@ -5,13 +5,16 @@ namespace Pinecone.Engine.Logging;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>One logged line with its level.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Line);
+/// <summary>One logged line with its level, and the exception it reports, if any.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Line, Exception? Exception = null);
 
 /// <summary>A destination for log lines (stdout, a file, a test capture).</summary>
 public interface ILogSink
 {
     void Write(LogLevel level, string line);
+
+    /// <summary>Writes a line that reports an exception; by default only the line.</summary>
+    void Write(LogLevel level, string line, Exception? exception) => Write(level, line);
 }
 
 /// <summary>
@@ -45,6 +48,16 @@ public static class Log
     public static void Warning(string line) => Write(LogLevel.Warning, line);
     public static void Error(string line) => Write(LogLevel.Error, line);
 
+    /// <summary>
+    /// Logs an error line for a caught exception: the line, then " exception=" with the exception's type and
+    /// message on the same line. Sinks that keep detail (console, file) add the stack trace below it.
+    /// </summary>
+    public static void Error(string line, Exception exception)
+    {
+        var message = exception.Message.Replace('\r', ' ').Replace('\n', ' ');
+        Write(LogLevel.Error, line + " exception=" + exception.GetType().Name + ": " + message, exception);
+    }
+
     /// <summary>Writes "TAG event key=value …"; values are formatted in the invariant culture.</summary>
     public static void Event(LogLevel level, string tag, string evt, params (string Key, object? Value)[] pairs)
         => Write(level, Format(tag, evt, pairs));
@@ -69,15 +82,22 @@ public static class Log
         _ => value.ToString() ?? "",
     };
 
-    public static void Write(LogLevel level, string line)
+    public static void Write(LogLevel level, string line) => Write(level, line, null);
+
+    public static void Write(LogLevel level, string line, Exception? exception)
     {
         var current = sinks;
         foreach (var sink in current)
         {
-            try { sink.Write(level, line); } catch { /* a broken sink must not break the frame */ }
+            try
+            {
+                if (exception == null) sink.Write(level, line);
+                else sink.Write(level, line, exception);
+            }
+            catch { /* a broken sink must not break the frame */ }
         }
         for (var c = CurrentCapture.Value; c != null; c = c.Parent)
-            c.Add(level, line);
+            c.Add(level, line, exception);
     }
 
     private sealed class Removal(Action remove) : IDisposable
@@ -96,7 +116,7 @@ public sealed class LogCapture : IDisposable
 
     internal LogCapture(LogCapture? parent) => Parent = parent;
 
-    internal void Add(LogLevel level, string line) { lock (entries) entries.Add(new LogEntry(level, line)); }
+    internal void Add(LogLevel level, string line, Exception? exception) { lock (entries) entries.Add(new LogEntry(level, line, exception)); }
 
     public IReadOnlyList<LogEntry> Entries { get { lock (entries) return entries.ToArray(); } }
     public IEnumerable<string> Lines => Entries.Select(e => e.Line);
@@ -114,6 +134,12 @@ public sealed class ConsoleLogSink : ILogSink
     {
         var text = level switch { LogLevel.Warning => "[warn] " + line, LogLevel.Error => "[error] " + line, _ => line };
         Console.Out.WriteLine(text);
+    }
+
+    public void Write(LogLevel level, string line, Exception? exception)
+    {
+        Write(level, line);
+        if (exception != null) Console.Out.WriteLine("    " + exception.ToString().Replace("\n", "\n    "));
     }
 }
 
@@ -134,6 +160,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
         lock (gate) writer.WriteLine(prefix + line);
+    }
+
+    public void Write(LogLevel level, string line, Exception? exception)
+    {
+        var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
+        lock (gate)
+        {
+            writer.WriteLine(prefix + line);
+            if (exception != null) writer.WriteLine("    " + exception.ToString().Replace("\n", "\n    "));
+        }
     }
 
     public void Dispose() { lock (gate) writer.Dispose(); }
