@@ -246,6 +246,20 @@ public sealed partial class TownAccountClient383
         if (request.Path == "command" && inputUnchanged) TakeCommandAnswer414(answer);
     }
 
+    /// <summary>
+    /// The request key kept for an action signature, made ("engine_" and a new GUID's 32 hexadecimal digits) and kept
+    /// when there is none, so that repeating an unanswered action repeats its key.
+    /// </summary>
+    internal string RequestKeyFor(string signature)
+    {
+        if (!pending.TryGetValue(signature, out var key))
+            pending[signature] = key = "engine_" + Guid.NewGuid().ToString("N");
+        return key;
+    }
+
+    /// <summary>Whether a request key is kept for the signature.</summary>
+    internal bool HasRequestKey(string signature) => pending.ContainsKey(signature);
+
     private static bool IsFeedSignature(string? signature) => signature != null && signature.StartsWith("feed:", StringComparison.Ordinal);
 
     private static bool TryParseRevision(string? text, out long revision)
