@@ -6,7 +6,8 @@ namespace Pinecone.Engine;
 /// Behaviour attached to a <see cref="SceneObject"/>. A component overrides only the hooks it needs; the world
 /// calls each hook only on components whose type overrides it. Lifecycle, in order:
 /// created → enabled → first frame → (update → after animation → late update → camera hooks → GUI)* → disabled → destroyed.
-/// An exception thrown by a hook is logged as an error and the frame goes on.
+/// Per-frame hooks begin in the frame of <see cref="OnFirstFrame"/>. An exception thrown by a hook is logged as an error
+/// and the frame goes on. Components are made by <see cref="SceneObject.AddComponent{T}"/>, never with <c>new</c> alone.
 /// </summary>
 public abstract class Component
 {

@@ -18,6 +18,8 @@ public sealed class CloneTests
         public int Count;
         public string Label = "";
         public Routine? Running;
+        public Dictionary<string, Transform> ByName = [];
+        public HashSet<int> Seen = [];
 
         public Transform? Hidden
         {
@@ -55,6 +57,9 @@ public sealed class CloneTests
         b.Target = outside;
         b.Peer = a;
         a.Running = a.StartRoutine(Forever());
+        a.ByName["head"] = head.Transform;
+        a.ByName["outside"] = outside.Transform;
+        a.Seen.Add(4);
 
         var copy = world.Instantiate(root);
         var ca = copy.GetComponent<Linked>()!;
@@ -78,6 +83,11 @@ public sealed class CloneTests
         Assert.Equal(5, ca.Count);
         Assert.Equal("ziro", ca.Label);
         Assert.Null(ca.Running);
+        Assert.Same(chead.Transform, ca.ByName["head"]);
+        Assert.Same(outside.Transform, ca.ByName["outside"]);
+        Assert.NotSame(a.Seen, ca.Seen);
+        ca.Seen.Add(5);
+        Assert.Equal([4], a.Seen);
         Assert.Same(outside, cb.Target);
         Assert.Same(ca, cb.Peer);
 
