@@ -314,4 +314,45 @@ public sealed class LifecycleTests
         world.Step(0.1f);
         Assert.Equal(["posted", "input"], journal.Lines);
     }
+
+    [ExecutionOrder(-1)]
+    private sealed class Toggler : Component
+    {
+        public Component? Off;
+        public Component? On;
+        public SceneObject? Kill;
+
+        protected override void OnUpdate()
+        {
+            if (Off != null) Off.Enabled = false;
+            if (On != null) On.Enabled = true;
+            World.DestroyImmediate(Kill);
+            Off = On = null;
+            Kill = null;
+        }
+    }
+
+    [Fact]
+    public void Changes_made_during_a_pass_take_effect_for_later_slots_and_additions_wait_for_the_next_pass()
+    {
+        var world = new World();
+        var toggler = world.Spawn<Toggler>("toggler");
+        var off = world.Spawn<DefaultUpdater>("disabled-mid-pass");
+        var on = world.Spawn<DefaultUpdater>("enabled-mid-pass");
+        var killed = world.Spawn<DefaultUpdater>("destroyed-mid-pass");
+        world.Spawn<DefaultUpdater>("steady");
+        world.Step(0.1f);
+        on.Enabled = false;
+        Journal.Of(world).Clear();
+
+        toggler.Off = off;
+        toggler.On = on;
+        toggler.Kill = killed.SceneObject;
+        world.Step(0.1f);
+        Assert.Equal(["steady"], Journal.Of(world).Lines);
+
+        Journal.Of(world).Clear();
+        world.Step(0.1f);
+        Assert.Equal(["enabled-mid-pass", "steady"], Journal.Of(world).Lines);
+    }
 }
