@@ -23,6 +23,7 @@ public sealed partial class World
         Random = Options.RandomSeed is int seed ? new Random(seed) : new Random();
         Time = new FrameTime(this, Options.RealtimeClock);
         Routines = new RoutineScheduler(this);
+        Scenes = new SceneRegistry(this);
         lists = [updateList, afterAnimationList, lateList, guiList, beforeCameraList, afterCameraList];
     }
 
@@ -35,7 +36,7 @@ public sealed partial class World
     public ServiceSlots Services { get; } = new();
 
     /// <summary>The scenes this world can load, and the load-time entry points.</summary>
-    public SceneRegistry Scenes { get; } = new();
+    public SceneRegistry Scenes { get; }
 
     /// <summary>The command-line arguments given in <see cref="WorldOptions.CommandLine"/>.</summary>
     public string[] CommandLine { get; }
