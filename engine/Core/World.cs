@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Pinecone.Engine.Logging;
+using Pinecone.Engine.Randomness;
 
 namespace Pinecone.Engine;
 
@@ -20,7 +21,7 @@ public sealed partial class World
         Options = options ?? new WorldOptions();
         CommandLine = Options.CommandLine.ToArray();
         DataFolder = Options.DataFolder ?? WorldOptions.DefaultDataFolder;
-        Random = Options.RandomSeed is int seed ? new Random(seed) : new Random();
+        Random = Options.RandomSeed is int seed ? new GameRandom(seed) : new GameRandom();
         Time = new FrameTime(this, Options.RealtimeClock);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneRegistry(this);
@@ -45,7 +46,7 @@ public sealed partial class World
     public string DataFolder { get; }
 
     /// <summary>The world's shared random generator.</summary>
-    public Random Random { get; }
+    public GameRandom Random { get; }
 
     internal RoutineScheduler Routines { get; }
 

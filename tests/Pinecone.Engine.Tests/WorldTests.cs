@@ -63,7 +63,7 @@ public sealed class WorldTests
         Assert.False(a.HasSwitch("-home"));
         Assert.Equal("town", a.SwitchValue("--scene"));
         Assert.Null(a.SwitchValue("--frames"));
-        Assert.Equal(a.Random.Next(), b.Random.Next());
+        Assert.Equal(a.Random.NextUInt(), b.Random.NextUInt());
         Assert.False(string.IsNullOrEmpty(new World().DataFolder));
     }
 
