@@ -140,9 +140,17 @@ internal sealed class TownStore : IDisposable
 
     public void AddTicket(long accountId, byte[] ticketHash, long expiresAt)
     {
-        using var lease = Rent();
-        Exec(lease.Connection, null, "INSERT INTO tickets(hash, account_id, expires_at, token_hash) VALUES ($h, $a, $e, NULL);",
-            ("$h", ticketHash), ("$a", accountId), ("$e", expiresAt));
+        writeLock.Wait();
+        try
+        {
+            using var lease = Rent();
+            Exec(lease.Connection, null, "INSERT INTO tickets(hash, account_id, expires_at, token_hash) VALUES ($h, $a, $e, NULL);",
+                ("$h", ticketHash), ("$a", accountId), ("$e", expiresAt));
+        }
+        finally
+        {
+            writeLock.Release();
+        }
     }
 
     /// <summary>The account a ticket was minted for, whatever its state; for matching faults only.</summary>

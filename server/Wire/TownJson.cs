@@ -35,11 +35,8 @@ public sealed partial class TownJson : JsonSerializerContext
 /// <summary>Serialiser of the stored account documents.</summary>
 [JsonSourceGenerationOptions(IncludeFields = true)]
 [JsonSerializable(typeof(AccountData))]
-[JsonSerializable(typeof(TownHistory459.Item), TypeInfoPropertyName = "HistoryItem")]
-[JsonSerializable(typeof(TownHistory459.Payload), TypeInfoPropertyName = "HistoryPayload")]
 [JsonSerializable(typeof(TownAffairs459.Item), TypeInfoPropertyName = "AffairItem")]
 [JsonSerializable(typeof(TownAffairs459.Payload), TypeInfoPropertyName = "AffairPayload")]
-[JsonSerializable(typeof(TownHistory459.Item[]), TypeInfoPropertyName = "HistoryItemArray")]
 [JsonSerializable(typeof(TownAffairs459.Item[]), TypeInfoPropertyName = "AffairItemArray")]
 [JsonSerializable(typeof(List<TownAffairs459.Item>), TypeInfoPropertyName = "AffairItemList")]
 internal sealed partial class StoreJson : JsonSerializerContext;

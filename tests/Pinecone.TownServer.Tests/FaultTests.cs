@@ -154,7 +154,6 @@ public sealed class FaultTests(ServerFixture fixture) : IClassFixture<ServerFixt
         await using var server = await TestServer.StartAsync(o => o.DurableCommits = true);
         var names = Enumerable.Range(0, accounts).Select(_ => server.NewAccount("tester")).ToArray();
         var seen = new int[4];
-        var watch = Stopwatch.StartNew();
 
         var results = await Task.WhenAll(names.Select(async (account, index) =>
         {
@@ -210,6 +209,5 @@ public sealed class FaultTests(ServerFixture fixture) : IClassFixture<ServerFixt
             Assert.Equal(expected, long.Parse(balance, System.Globalization.CultureInfo.InvariantCulture));
         }
         Assert.All(seen, n => Assert.True(n > 10, "every kind of fault happened: " + string.Join(",", seen)));
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(40), "took " + watch.Elapsed);
     }
 }

@@ -39,7 +39,6 @@ internal sealed class TestServer : IAsyncDisposable
 {
     private readonly string folder;
     private readonly ConcurrentDictionary<string, AccountTrack> tracks = new();
-    private static int counter;
 
     private TestServer(TownServerHost host, string folder, ConcurrentQueue<string> log)
     {
@@ -77,7 +76,7 @@ internal sealed class TestServer : IAsyncDisposable
     /// <summary>A new account copied from a seed template, so that tests sharing a server never meet.</summary>
     public string NewAccount(string template)
     {
-        string name = "t" + Interlocked.Increment(ref counter) + "-" + Guid.NewGuid().ToString("N")[..8];
+        string name = "t-" + Guid.NewGuid().ToString("N")[..20];
         Assert.True(Host.CreateAccount(name, template));
         return name;
     }
