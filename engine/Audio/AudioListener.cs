@@ -15,8 +15,8 @@ public sealed class AudioListener : Component
     }
 
     /// <summary>Becomes a candidate listener.</summary>
-    protected internal override void OnEnabled() => World.Audio().AddListener(this);
+    protected override void OnEnabled() => World.Audio().AddListener(this);
 
     /// <summary>Is no longer heard from.</summary>
-    protected internal override void OnDisabled() => World.Audio().RemoveListener(this);
+    protected override void OnDisabled() => World.Audio().RemoveListener(this);
 }

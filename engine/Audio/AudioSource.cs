@@ -232,7 +232,7 @@ public sealed class AudioSource : Component
     public void UnPause() => paused = false;
 
     /// <summary>Joins the world's audio system; a copy of a playing source starts stopped, at the original's position.</summary>
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         state = PlayState.Stopped;
         scheduledEnd = long.MaxValue;
@@ -244,23 +244,23 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Plays on re-enabling when <see cref="PlayOnEnable"/> is set (the first time waits for the first frame).</summary>
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         if (firstFrameDone && playOnEnable && clip != null) Play();
     }
 
     /// <summary>Plays when <see cref="PlayOnEnable"/> is set, unless something already started the source.</summary>
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         firstFrameDone = true;
         if (playOnEnable && clip != null && state == PlayState.Stopped && !paused) Play();
     }
 
     /// <summary>Stops the source.</summary>
-    protected internal override void OnDisabled() => Stop();
+    protected override void OnDisabled() => Stop();
 
     /// <summary>Leaves the audio system.</summary>
-    protected internal override void OnDestroyed() => system?.Remove(this);
+    protected override void OnDestroyed() => system?.Remove(this);
 
     private void Start(PlayState next, long start)
     {
