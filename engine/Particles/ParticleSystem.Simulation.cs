@@ -41,13 +41,14 @@ public sealed partial class ParticleSystem
     }
 
     /// <summary>
-    /// Moves the run on by <paramref name="dt"/> seconds: the live particles age and move, then the emissions that fall
-    /// in the step are made in time order, each already aged from its emission time to the step's end.
+    /// Moves the run on to <paramref name="end"/> seconds since it began: the live particles age and move, then the
+    /// emissions that fall in the step are made in time order, each already aged from its emission time to the end.
     /// </summary>
-    private void Advance(double dt)
+    private void AdvanceTo(double end)
     {
+        if (!(end > elapsed)) return;
         var frame = Frame();
-        var step = (float)dt;
+        var step = (float)(end - elapsed);
         var kept = 0;
         for (var i = 0; i < count; i++)
         {
@@ -60,7 +61,6 @@ public sealed partial class ParticleSystem
         count = kept;
 
         var start = elapsed;
-        var end = elapsed + dt;
         elapsed = end;
         if (!emitting) return;
 

@@ -16,6 +16,8 @@ public sealed partial class ParticleSystem : Component, IAnimationStepped
     /// <summary>The step <see cref="Simulate"/> divides time into when asked for fixed steps.</summary>
     public const float FixedTimeStep = 0.02f;
 
+    private const double FixedStepSeconds = 0.02;
+
     private MainModule main = new();
     private EmissionModule emission = new();
     private ShapeModule shape = new();
@@ -189,7 +191,7 @@ public sealed partial class ParticleSystem : Component, IAnimationStepped
     {
         if (state != RunState.Playing) return;
         var dt = deltaTime * main.SimulationSpeed;
-        if (float.IsFinite(dt) && dt > 0) Advance(dt);
+        if (float.IsFinite(dt) && dt > 0) AdvanceTo(elapsed + dt);
         if (!emitting && count == 0) state = RunState.Stopped;
     }
 
@@ -210,19 +212,16 @@ public sealed partial class ParticleSystem : Component, IAnimationStepped
     {
         controlled = true;
         if (restart || !hasRun) BeginRun(clear: restart);
+        var start = elapsed;
         if (fixedTimeStep)
         {
-            var left = (double)seconds;
-            while (left > 1e-7)
-            {
-                var step = Math.Min(left, FixedTimeStep);
-                Advance(step);
-                left -= step;
-            }
+            // Each step ends at an exact multiple of the fixed step, and the last exactly at the time asked for.
+            var steps = (int)Math.Ceiling(seconds / FixedStepSeconds - 1e-6);
+            for (var i = 1; i <= steps; i++) AdvanceTo(start + Math.Min(seconds, i * FixedStepSeconds));
         }
         else if (seconds > 0)
         {
-            Advance(seconds);
+            AdvanceTo(start + seconds);
         }
         state = RunState.Paused;
     }

@@ -111,11 +111,20 @@ public sealed class AnimatorTests
         Assert.Equal(0 * 0.25f + 10 * 0.25f + 20 * 0.5f, rig.Root.LocalPosition.X, 1e-3f);
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("B"));
 
+        // A third fade halves every older weight again; B comes back as a fresh instance beside the old one.
+        animator.CrossFadeInFixedTime("B", 1f);
+        rig.World.Step(0.5f);
+        Assert.Equal(0.125f, animator.GetStateWeight(0, "A"), Tolerance);
+        Assert.Equal(0.125f + 0.5f, animator.GetStateWeight(0, "B"), Tolerance);
+        Assert.Equal(0.25f, animator.GetStateWeight(0, "C"), Tolerance);
+        Assert.Equal(10 * 0.625f + 20 * 0.25f, rig.Root.LocalPosition.X, 1e-3f);
+
         // Fading into the state already faded into goes on undisturbed.
-        animator.CrossFadeInFixedTime("C", 1f);
+        animator.CrossFadeInFixedTime("B", 1f);
         rig.World.Step(0.5f);
         Assert.False(animator.IsInTransition(0));
-        Assert.Equal(20f, rig.Root.LocalPosition.X, Tolerance);
+        Assert.Equal(1f, animator.GetStateWeight(0, "B"), Tolerance);
+        Assert.Equal(10f, rig.Root.LocalPosition.X, Tolerance);
     }
 
     [Fact]

@@ -36,6 +36,7 @@ public sealed class RootMotionTests
     [InlineData(0.1f, 10)]
     [InlineData(0.3f, 10)] // 3 s: three loops, several steps across a wrap
     [InlineData(0.7f, 3)]
+    [InlineData(2.5f, 1)]   // whole loops inside one step
     public void Walk_deltas_sum_to_the_clip_travel_per_loop(float dt, int frames)
     {
         var (rig, _, sink) = Setup(Walk());
