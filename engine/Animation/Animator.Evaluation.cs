@@ -129,10 +129,11 @@ public sealed partial class Animator
         {
             var from = p.Time;
             p.Time += step * StateSpeed(r, p.State);
-            if (!rootMotion || p.State.Clip is not { } clip) continue;
+            if (!rootMotion) continue;
             var w = l.WeightOf(p);
             if (w <= 0) continue;
-            motion = RootMotion.Blend(motion, total, RootMotion.Between(clip, from, p.Time), w);
+            var delta = p.State.Clip is { } clip ? RootMotion.Between(clip, from, p.Time) : RootDelta.None;
+            motion = RootMotion.Blend(motion, total, delta, w);
             total += w;
         }
         l.FinishFade();
@@ -141,7 +142,11 @@ public sealed partial class Animator
 
     private void Pose(Runtime r)
     {
-        r.Rig ??= new PoseRig(Transform, r.RestPoses);
+        if (r.Rig == null)
+        {
+            r.Rig = new PoseRig(Transform, r.RestPoses);
+            foreach (var clip in r.Controller.Clips()) r.Rig.Bind(clip);
+        }
         var rig = r.Rig;
         rig.Begin();
         foreach (var l in r.Layers)

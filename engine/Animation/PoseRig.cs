@@ -181,6 +181,8 @@ internal sealed class PoseRig(Transform root, Dictionary<Transform, BonePose> re
             restPoses[bone] = restPose;
         }
         rest[index] = restPose;
+        pose[index] = restPose;
+        layer[index] = restPose;
         written[index] = Channels.None;
         boneIndex.Add(bone, index);
         return index;
