@@ -17,6 +17,7 @@ internal sealed class DesktopSession(DesktopOptions options)
 
     private readonly Stopwatch clock = new();
     private readonly List<double> workMs = [];
+    private readonly List<double> frameStarts = [];
     private List<IDesktopLayer> layers = [];
     private RaylibBackend? backend;
     private World world = null!;
@@ -122,6 +123,7 @@ internal sealed class DesktopSession(DesktopOptions options)
         var frames = 0;
         var previous = clock.Elapsed.TotalSeconds;
         loopStart = previous;
+        var deadline = previous;
         var first = true;
         while (true)
         {
@@ -131,6 +133,7 @@ internal sealed class DesktopSession(DesktopOptions options)
                 break;
             }
             var start = clock.Elapsed.TotalSeconds;
+            frameStarts.Add(start);
             var real = first ? 1.0 / Math.Max(1, platform.TargetFrameRate > 0 ? platform.TargetFrameRate : 60) : start - previous;
             previous = start;
             first = false;
@@ -165,8 +168,19 @@ internal sealed class DesktopSession(DesktopOptions options)
                 break;
             }
 
+            // Frames keep to a fixed timeline, so that a late wake-up is made up on the next frame; a frame late by
+            // more than a whole period starts the timeline again.
             var rate = platform.TargetFrameRate;
-            if (rate > 0 && !(options.Headless && options.FixedDt != null)) WaitUntil(start + 1.0 / rate);
+            if (rate > 0 && !(options.Headless && options.FixedDt != null))
+            {
+                var period = 1.0 / rate;
+                deadline = deadline + period < clock.Elapsed.TotalSeconds ? start + period : deadline + period;
+                WaitUntil(deadline);
+            }
+            else
+            {
+                deadline = clock.Elapsed.TotalSeconds;
+            }
         }
     }
 
@@ -206,20 +220,23 @@ internal sealed class DesktopSession(DesktopOptions options)
     }
 
     /// <summary>
-    /// One line with the frame count, the real frame rate of the loop (waits included) and the work per frame (after a
-    /// short warm-up); capacity_fps is the rate the work alone would allow.
+    /// One line with the frame count, the loop's real time, its frame rate (waits included) and the work per frame, both
+    /// after a 10-frame warm-up; capacity_fps is the rate the work alone would allow.
     /// </summary>
     private void ReportFrameTimes()
     {
         if (workMs.Count == 0) return;
-        var warm = workMs.Count > 30 ? workMs.Skip(10).ToArray() : workMs.ToArray();
+        var skip = workMs.Count > 30 ? 10 : 0;
+        var warm = workMs.Skip(skip).ToArray();
         Array.Sort(warm);
         var mean = warm.Average();
         var p95 = warm[Math.Min(warm.Length - 1, (int)Math.Ceiling(warm.Length * 0.95) - 1)];
-        var elapsed = (loopEnd > loopStart ? loopEnd : clock.Elapsed.TotalSeconds) - loopStart;
+        var end = loopEnd > loopStart ? loopEnd : clock.Elapsed.TotalSeconds;
+        var elapsed = end - loopStart;
+        var paced = workMs.Count - skip > 1 ? (workMs.Count - skip - 1) / Math.Max(frameStarts[^1] - frameStarts[skip], 1e-6) : workMs.Count / Math.Max(elapsed, 1e-6);
         var stats = RenderWorld.Of(world).Stats;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"DESKTOP frame_times frames={workMs.Count} seconds={elapsed:0.000} fps={workMs.Count / Math.Max(elapsed, 1e-6):0.0} work_mean_ms={mean:0.000} work_p50_ms={warm[warm.Length / 2]:0.000} work_p95_ms={p95:0.000} capacity_fps={1000.0 / Math.Max(mean, 1e-6):0.0} draw_calls={stats.DrawCalls} batches={stats.Batches} renderers={stats.Renderers} triangles={stats.Triangles} cameras={stats.Cameras}"));
+            $"DESKTOP frame_times frames={workMs.Count} seconds={elapsed:0.000} fps={paced:0.0} work_mean_ms={mean:0.000} work_p50_ms={warm[warm.Length / 2]:0.000} work_p95_ms={p95:0.000} capacity_fps={1000.0 / Math.Max(mean, 1e-6):0.0} draw_calls={stats.DrawCalls} batches={stats.Batches} renderers={stats.Renderers} triangles={stats.Triangles} cameras={stats.Cameras}"));
     }
 
     private static void Guard(IDesktopLayer layer, string step, Action action)
