@@ -60,7 +60,7 @@ public sealed class DesktopOptions
                     if (string.IsNullOrEmpty(o.Scene)) return Fail("--scene needs a scene name", out error);
                     break;
                 case "--frames":
-                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var frames)) return Fail("--frames needs a whole number of 0 or more", out error);
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1) return Fail("--frames needs a whole number of 1 or more", out error);
                     o.Frames = frames;
                     break;
                 case "--seconds":

@@ -145,6 +145,7 @@ internal sealed class DesktopSession(DesktopOptions options)
             {
                 platform.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 var focused = Raylib.IsWindowFocused();
+                if (focused != world.HasFocus) Log.Event(LogLevel.Info, "DESKTOP", "focus", ("focused", focused));
                 world.SetFocus(focused);
                 world.SetPaused(!focused && !platform.RunInBackground);
             }
