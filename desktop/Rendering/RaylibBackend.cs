@@ -409,6 +409,7 @@ internal sealed unsafe class RaylibBackend : IRenderBackend, IScreenReader, IDis
                     batchOrder.Add(batch);
                 }
                 batch.Add(model, color);
+                batch.LastUsedFrame = frame;
             }
         }
     }
@@ -674,6 +675,13 @@ internal sealed unsafe class RaylibBackend : IRenderBackend, IScreenReader, IDis
             textures.Remove(texture);
         }
         if (materials.Count > 4096) materials.Clear();
+        for (var i = batchOrder.Count - 1; i >= 0; i--)
+        {
+            var b = batchOrder[i];
+            if (frame - b.LastUsedFrame < EvictAfterFrames) continue;
+            batches.Remove(b.Key);
+            batchOrder.RemoveAt(i);
+        }
         foreach (var (line, entry) in lineMeshes.ToArray())
             if (frame - entry.Frame >= EvictAfterFrames || line.IsDestroyed) lineMeshes.Remove(line);
     }
@@ -745,6 +753,7 @@ internal sealed unsafe class RaylibBackend : IRenderBackend, IScreenReader, IDis
         public float[] Data = new float[InstanceFloats * 16];
         public int Count;
         public int Offset;
+        public long LastUsedFrame;
 
         public void Add(in Matrix4x4 model, Color color)
         {
