@@ -25,6 +25,7 @@ public sealed partial class GuiSystem : IGuiDriver
     private static readonly GuiRect Unbounded = new(-1e7f, -1e7f, 2e7f, 2e7f);
 
     private readonly GuiEvent current;
+    private Action<GuiSystem>[] handlers = [];
     private readonly List<QueuedEvent> events = [];
     private readonly List<GuiEventType> lastPass = [];
     private readonly List<ClipFrame> clips = [];
@@ -130,6 +131,34 @@ public sealed partial class GuiSystem : IGuiDriver
     /// <summary>A plain white texture, for coloured panels.</summary>
     public IGuiTexture WhiteTexture => white ??= GuiImage.Solid(4, 4, GuiColor.White, "white");
 
+    /// <summary>
+    /// Adds GUI code that lives outside components (tools, the desktop's own overlays, tests): it runs for every GUI event
+    /// after the components' OnGui, in the order added.
+    /// </summary>
+    public void AddHandler(Action<GuiSystem> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        handlers = [.. handlers, handler];
+    }
+
+    public void RemoveHandler(Action<GuiSystem> handler)
+    {
+        var i = Array.IndexOf(handlers, handler);
+        if (i < 0) return;
+        var list = handlers.ToList();
+        list.RemoveAt(i);
+        handlers = list.ToArray();
+    }
+
+    private void RunHandlers()
+    {
+        foreach (var handler in handlers)
+        {
+            try { handler(this); }
+            catch (Exception ex) { Log.Error("GUI handler_failed", ex); }
+        }
+    }
+
     /// <summary>Hands out the next control id of the current event (ids start at 1 in every event).</summary>
     public int GetControlId() => ++controlCounter;
 
@@ -195,7 +224,11 @@ public sealed partial class GuiSystem : IGuiDriver
                 current.IsRepeat = e.Repeat;
                 current.Modifiers = e.Modifiers;
                 ResetEventState();
-                try { World.InvokeGuiHooks(); }
+                try
+                {
+                    World.InvokeGuiHooks();
+                    RunHandlers();
+                }
                 finally { AfterEvent(e); }
             }
         }
