@@ -6,7 +6,8 @@ namespace Pinecone.Engine;
 /// Behaviour attached to a <see cref="SceneObject"/>. A component overrides only the hooks it needs; the world
 /// calls each hook only on components whose type overrides it. Lifecycle, in order:
 /// created → enabled → first frame → (update → after animation → late update → camera hooks → GUI)* → disabled → destroyed.
-/// An exception thrown by a hook is logged as an error and the frame goes on.
+/// Per-frame hooks begin in the frame of <see cref="OnFirstFrame"/>. An exception thrown by a hook is logged as an error
+/// and the frame goes on. Components are made by <see cref="SceneObject.AddComponent{T}"/>, never with <c>new</c> alone.
 /// </summary>
 public abstract class Component
 {
@@ -88,43 +89,58 @@ public abstract class Component
     }
 
     /// <summary>Runs once, when the component is added to an active object or its object first becomes active.</summary>
-    protected internal virtual void OnCreated() { }
+    protected virtual void OnCreated() { }
 
     /// <summary>Runs each time the component becomes enabled on an active object (after <see cref="OnCreated"/> the first time).</summary>
-    protected internal virtual void OnEnabled() { }
+    protected virtual void OnEnabled() { }
 
     /// <summary>Runs each time the component stops being enabled on an active object, and before <see cref="OnDestroyed"/>.</summary>
-    protected internal virtual void OnDisabled() { }
+    protected virtual void OnDisabled() { }
 
     /// <summary>Runs once, before the first update, in the frame after creation (components created during a frame start in the next).</summary>
-    protected internal virtual void OnFirstFrame() { }
+    protected virtual void OnFirstFrame() { }
 
     /// <summary>Runs every frame in the update pass, by execution order, then creation order.</summary>
-    protected internal virtual void OnUpdate() { }
+    protected virtual void OnUpdate() { }
 
     /// <summary>Runs every frame after the animation step (root motion is read here).</summary>
-    protected internal virtual void OnAfterAnimation() { }
+    protected virtual void OnAfterAnimation() { }
 
     /// <summary>Runs every frame in the late pass, after every update, routine and animation of the frame.</summary>
-    protected internal virtual void OnLateUpdate() { }
+    protected virtual void OnLateUpdate() { }
 
     /// <summary>Runs in the GUI pass, after the cameras rendered: once per frame headless, once per GUI event under a GUI driver.</summary>
-    protected internal virtual void OnGui() { }
+    protected virtual void OnGui() { }
 
     /// <summary>Runs before each enabled camera renders, cameras taken by depth.</summary>
-    protected internal virtual void OnBeforeCameraRender(Camera camera) { }
+    protected virtual void OnBeforeCameraRender(Camera camera) { }
 
     /// <summary>Runs after each enabled camera rendered, cameras taken by depth.</summary>
-    protected internal virtual void OnAfterCameraRender(Camera camera) { }
+    protected virtual void OnAfterCameraRender(Camera camera) { }
 
     /// <summary>Runs when the application gains (true) or loses (false) focus.</summary>
-    protected internal virtual void OnFocusChanged(bool focused) { }
+    protected virtual void OnFocusChanged(bool focused) { }
 
     /// <summary>Runs when the application is paused (true) or resumed (false).</summary>
-    protected internal virtual void OnPauseChanged(bool paused) { }
+    protected virtual void OnPauseChanged(bool paused) { }
 
     /// <summary>Runs once when a created component is destroyed, after <see cref="OnDisabled"/>.</summary>
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
+
+    // The world calls the hooks through these, so that derived types override them as plain protected members.
+    internal void RunCreated() => OnCreated();
+    internal void RunEnabled() => OnEnabled();
+    internal void RunDisabled() => OnDisabled();
+    internal void RunFirstFrame() => OnFirstFrame();
+    internal void RunUpdate() => OnUpdate();
+    internal void RunAfterAnimation() => OnAfterAnimation();
+    internal void RunLateUpdate() => OnLateUpdate();
+    internal void RunGui() => OnGui();
+    internal void RunBeforeCameraRender(Camera camera) => OnBeforeCameraRender(camera);
+    internal void RunAfterCameraRender(Camera camera) => OnAfterCameraRender(camera);
+    internal void RunFocusChanged(bool focused) => OnFocusChanged(focused);
+    internal void RunPauseChanged(bool paused) => OnPauseChanged(paused);
+    internal void RunDestroyed() => OnDestroyed();
 
     public override string ToString() => owner == null ? GetType().Name : $"{owner.Name} ({GetType().Name})";
 }

@@ -36,19 +36,19 @@ internal sealed class ComponentType
 
     private static readonly (string Method, Hooks Hook)[] HookMethods =
     [
-        (nameof(Component.OnCreated), Hooks.Created),
-        (nameof(Component.OnEnabled), Hooks.Enabled),
-        (nameof(Component.OnDisabled), Hooks.Disabled),
-        (nameof(Component.OnFirstFrame), Hooks.FirstFrame),
-        (nameof(Component.OnUpdate), Hooks.Update),
-        (nameof(Component.OnAfterAnimation), Hooks.AfterAnimation),
-        (nameof(Component.OnLateUpdate), Hooks.LateUpdate),
-        (nameof(Component.OnGui), Hooks.Gui),
-        (nameof(Component.OnBeforeCameraRender), Hooks.BeforeCameraRender),
-        (nameof(Component.OnAfterCameraRender), Hooks.AfterCameraRender),
-        (nameof(Component.OnFocusChanged), Hooks.FocusChanged),
-        (nameof(Component.OnPauseChanged), Hooks.PauseChanged),
-        (nameof(Component.OnDestroyed), Hooks.Destroyed),
+        ("OnCreated", Hooks.Created),
+        ("OnEnabled", Hooks.Enabled),
+        ("OnDisabled", Hooks.Disabled),
+        ("OnFirstFrame", Hooks.FirstFrame),
+        ("OnUpdate", Hooks.Update),
+        ("OnAfterAnimation", Hooks.AfterAnimation),
+        ("OnLateUpdate", Hooks.LateUpdate),
+        ("OnGui", Hooks.Gui),
+        ("OnBeforeCameraRender", Hooks.BeforeCameraRender),
+        ("OnAfterCameraRender", Hooks.AfterCameraRender),
+        ("OnFocusChanged", Hooks.FocusChanged),
+        ("OnPauseChanged", Hooks.PauseChanged),
+        ("OnDestroyed", Hooks.Destroyed),
     ];
 
     public Type Type { get; }

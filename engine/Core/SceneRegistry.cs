@@ -7,8 +7,17 @@ namespace Pinecone.Engine;
 /// </summary>
 public sealed class SceneRegistry
 {
+    private readonly World world;
     private readonly Dictionary<string, Action<World>> builders = new(StringComparer.Ordinal);
     private readonly List<string> order = [];
+
+    internal SceneRegistry(World world) => this.world = world;
+
+    /// <summary>The world's active scene (<see cref="World.ActiveSceneName"/>).</summary>
+    public string? ActiveSceneName => world.ActiveSceneName;
+
+    /// <summary>Loads a scene at the end of the frame (<see cref="World.LoadScene"/>).</summary>
+    public bool LoadScene(string name) => world.LoadScene(name);
 
     /// <summary>Registers (or replaces) the builder of scene <paramref name="name"/>.</summary>
     public void Register(string name, Action<World> builder)

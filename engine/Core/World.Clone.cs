@@ -8,8 +8,9 @@ public sealed partial class World
     /// <summary>
     /// Copies <paramref name="original"/>'s tree: objects (names, flags, layers, local poses) and components (every instance
     /// field declared by the component's own types, public or private). References to objects, components and transforms
-    /// inside the copied tree point into the copy; references outside are kept; arrays and lists are copied, their
-    /// elements remapped the same way; other objects are shared; routine handles are cleared.
+    /// inside the copied tree point into the copy; references outside are kept; arrays, lists and dictionaries are copied,
+    /// their elements (dictionary keys and values) remapped the same way; hash sets and queues get containers of their own
+    /// with the same elements; other objects (records, delegates, meshes) are shared; routine handles are cleared.
     /// The copy goes under <paramref name="parent"/> (null: the roots) with the original's local pose, active as
     /// <paramref name="active"/> says (default: as the original). Its components are created only once the copy is active
     /// in the hierarchy, so a copy under an inactive parent runs OnCreated when it is activated.
@@ -88,6 +89,12 @@ public sealed partial class World
             field.SetValue(to, Remap(field.GetValue(from), map));
     }
 
+    private static bool IsGeneric(object value, Type definition)
+    {
+        var type = value.GetType();
+        return type.IsGenericType && type.GetGenericTypeDefinition() == definition;
+    }
+
     private static object? Remap(object? value, Dictionary<object, object> map)
     {
         switch (value)
@@ -107,12 +114,22 @@ public sealed partial class World
                 else for (var i = 0; i < array.Length; i++) copy.SetValue(Remap(array.GetValue(i), map), i);
                 return copy;
             }
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            case IList list when IsGeneric(value, typeof(List<>)):
             {
                 var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                 foreach (var item in list) copy.Add(Remap(item, map));
                 return copy;
             }
+            case IDictionary dictionary when IsGeneric(value, typeof(Dictionary<,>)):
+            {
+                var type = value.GetType();
+                var comparer = type.GetProperty("Comparer")!.GetValue(value);
+                var copy = (IDictionary)Activator.CreateInstance(type, comparer)!;
+                foreach (DictionaryEntry entry in dictionary) copy.Add(Remap(entry.Key, map)!, Remap(entry.Value, map));
+                return copy;
+            }
+            case not null when IsGeneric(value, typeof(HashSet<>)) || IsGeneric(value, typeof(Queue<>)):
+                return Activator.CreateInstance(value.GetType(), value); // same elements, own container
             default:
                 return value;
         }

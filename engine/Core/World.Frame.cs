@@ -245,10 +245,10 @@ public sealed partial class World
         void Call(Component c);
     }
 
-    private readonly struct UpdateCall : IHookCall { public void Call(Component c) => c.OnUpdate(); }
-    private readonly struct AfterAnimationCall : IHookCall { public void Call(Component c) => c.OnAfterAnimation(); }
-    private readonly struct LateUpdateCall : IHookCall { public void Call(Component c) => c.OnLateUpdate(); }
-    private readonly struct GuiCall : IHookCall { public void Call(Component c) => c.OnGui(); }
-    private readonly struct BeforeCameraCall(Camera camera) : IHookCall { public void Call(Component c) => c.OnBeforeCameraRender(camera); }
-    private readonly struct AfterCameraCall(Camera camera) : IHookCall { public void Call(Component c) => c.OnAfterCameraRender(camera); }
+    private readonly struct UpdateCall : IHookCall { public void Call(Component c) => c.RunUpdate(); }
+    private readonly struct AfterAnimationCall : IHookCall { public void Call(Component c) => c.RunAfterAnimation(); }
+    private readonly struct LateUpdateCall : IHookCall { public void Call(Component c) => c.RunLateUpdate(); }
+    private readonly struct GuiCall : IHookCall { public void Call(Component c) => c.RunGui(); }
+    private readonly struct BeforeCameraCall(Camera camera) : IHookCall { public void Call(Component c) => c.RunBeforeCameraRender(camera); }
+    private readonly struct AfterCameraCall(Camera camera) : IHookCall { public void Call(Component c) => c.RunAfterCameraRender(camera); }
 }

@@ -258,8 +258,8 @@ public sealed partial class World
             if (!c.live) continue;
             try
             {
-                if (hook == Hooks.FocusChanged) c.OnFocusChanged(value);
-                else c.OnPauseChanged(value);
+                if (hook == Hooks.FocusChanged) c.RunFocusChanged(value);
+                else c.RunPauseChanged(value);
             }
             catch (Exception ex) { HookFailed(c, hook, ex); }
         }
@@ -281,11 +281,11 @@ public sealed partial class World
         {
             switch (hook)
             {
-                case Hooks.Created: c.OnCreated(); break;
-                case Hooks.Enabled: c.OnEnabled(); break;
-                case Hooks.Disabled: c.OnDisabled(); break;
-                case Hooks.FirstFrame: c.OnFirstFrame(); break;
-                case Hooks.Destroyed: c.OnDestroyed(); break;
+                case Hooks.Created: c.RunCreated(); break;
+                case Hooks.Enabled: c.RunEnabled(); break;
+                case Hooks.Disabled: c.RunDisabled(); break;
+                case Hooks.FirstFrame: c.RunFirstFrame(); break;
+                case Hooks.Destroyed: c.RunDestroyed(); break;
             }
         }
         catch (Exception ex) { HookFailed(c, hook, ex); }
@@ -299,19 +299,19 @@ public sealed partial class World
 
     private static string HookName(Hooks hook) => hook switch
     {
-        Hooks.Created => nameof(Component.OnCreated),
-        Hooks.Enabled => nameof(Component.OnEnabled),
-        Hooks.Disabled => nameof(Component.OnDisabled),
-        Hooks.FirstFrame => nameof(Component.OnFirstFrame),
-        Hooks.Update => nameof(Component.OnUpdate),
-        Hooks.AfterAnimation => nameof(Component.OnAfterAnimation),
-        Hooks.LateUpdate => nameof(Component.OnLateUpdate),
-        Hooks.Gui => nameof(Component.OnGui),
-        Hooks.BeforeCameraRender => nameof(Component.OnBeforeCameraRender),
-        Hooks.AfterCameraRender => nameof(Component.OnAfterCameraRender),
-        Hooks.FocusChanged => nameof(Component.OnFocusChanged),
-        Hooks.PauseChanged => nameof(Component.OnPauseChanged),
-        Hooks.Destroyed => nameof(Component.OnDestroyed),
+        Hooks.Created => "OnCreated",
+        Hooks.Enabled => "OnEnabled",
+        Hooks.Disabled => "OnDisabled",
+        Hooks.FirstFrame => "OnFirstFrame",
+        Hooks.Update => "OnUpdate",
+        Hooks.AfterAnimation => "OnAfterAnimation",
+        Hooks.LateUpdate => "OnLateUpdate",
+        Hooks.Gui => "OnGui",
+        Hooks.BeforeCameraRender => "OnBeforeCameraRender",
+        Hooks.AfterCameraRender => "OnAfterCameraRender",
+        Hooks.FocusChanged => "OnFocusChanged",
+        Hooks.PauseChanged => "OnPauseChanged",
+        Hooks.Destroyed => "OnDestroyed",
         _ => hook.ToString(),
     };
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Pinecone.Engine.Logging;
+using Pinecone.Engine.Randomness;
 
 namespace Pinecone.Engine;
 
@@ -20,9 +21,10 @@ public sealed partial class World
         Options = options ?? new WorldOptions();
         CommandLine = Options.CommandLine.ToArray();
         DataFolder = Options.DataFolder ?? WorldOptions.DefaultDataFolder;
-        Random = Options.RandomSeed is int seed ? new Random(seed) : new Random();
+        Random = Options.RandomSeed is int seed ? new GameRandom(seed) : new GameRandom();
         Time = new FrameTime(this, Options.RealtimeClock);
         Routines = new RoutineScheduler(this);
+        Scenes = new SceneRegistry(this);
         lists = [updateList, afterAnimationList, lateList, guiList, beforeCameraList, afterCameraList];
     }
 
@@ -35,7 +37,7 @@ public sealed partial class World
     public ServiceSlots Services { get; } = new();
 
     /// <summary>The scenes this world can load, and the load-time entry points.</summary>
-    public SceneRegistry Scenes { get; } = new();
+    public SceneRegistry Scenes { get; }
 
     /// <summary>The command-line arguments given in <see cref="WorldOptions.CommandLine"/>.</summary>
     public string[] CommandLine { get; }
@@ -44,7 +46,7 @@ public sealed partial class World
     public string DataFolder { get; }
 
     /// <summary>The world's shared random generator.</summary>
-    public Random Random { get; }
+    public GameRandom Random { get; }
 
     internal RoutineScheduler Routines { get; }
 

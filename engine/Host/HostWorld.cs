@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
 using Pinecone.Engine.Logging;
 
 namespace Pinecone.Engine.Host;
@@ -11,8 +9,6 @@ namespace Pinecone.Engine.Host;
 /// </summary>
 public static class HostWorld
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Receivers = new();
-
     /// <summary>Sets <paramref name="bridge"/> as the world's host bridge and starts delivering its messages.</summary>
     public static void Install(World world, IHostBridge bridge)
     {
@@ -30,39 +26,7 @@ public static class HostWorld
     public static void Deliver(World world, HostMessage message)
     {
         var target = world.FindByName(message.ObjectName);
-        var received = false;
-        if (target != null)
-        {
-            foreach (var component in target.GetComponents<Component>())
-            {
-                var method = Receivers.GetOrAdd((component.GetType(), message.Method), static key => FindReceiver(key.Item1, key.Item2));
-                if (method == null) continue;
-                received = true;
-                try
-                {
-                    method.Invoke(component, method.GetParameters().Length == 1 ? [message.Text] : []);
-                }
-                catch (TargetInvocationException ex)
-                {
-                    Log.Error($"HOST message_failed object={message.ObjectName} method={message.Method} error={ex.InnerException?.GetType().Name}", ex.InnerException ?? ex);
-                }
-            }
-        }
-        if (!received)
+        if (target == null || !target.SendMessage(message.Method, message.Text))
             Log.Warning($"HOST message_dropped object={message.ObjectName} method={message.Method}");
-    }
-
-    private static MethodInfo? FindReceiver(Type type, string name)
-    {
-        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
-        {
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (m.Name != name || m.ReturnType != typeof(void) && m.ReturnType != typeof(System.Collections.IEnumerator)) continue;
-                var ps = m.GetParameters();
-                if (ps.Length == 0 || ps.Length == 1 && ps[0].ParameterType == typeof(string)) return m;
-            }
-        }
-        return null;
     }
 }

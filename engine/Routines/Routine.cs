@@ -17,6 +17,7 @@ public sealed class Routine
     internal bool running;
     internal bool stepping;
     internal bool stopRequested;
+    internal List<Routine>? waiters;
 
     internal Routine(Component owner, RoutineScheduler scheduler)
     {

@@ -6,7 +6,8 @@ namespace Pinecone.Engine;
 /// <summary>
 /// Runs a world's routines. A started routine runs at once to its first yield; then every wait resumes no earlier
 /// than the next frame: in the routine pass after the update pass, or for <see cref="WaitEndOfFrame"/> at the end of
-/// the frame. A nested iterator runs on top of its parent's stack and the parent resumes as soon as it ends.
+/// the frame. A nested iterator runs on top of its parent's stack and the parent resumes as soon as it ends; a routine
+/// waiting for another routine that ends inside a routine pass resumes at once too, so both forms run a child to its end.
 /// Stopping a routine disposes its stack from the inside out, so every <c>finally</c> runs; an exception is logged,
 /// disposes the rest of that stack and leaves other routines alone.
 /// </summary>
@@ -15,6 +16,7 @@ internal sealed class RoutineScheduler(World world)
     private readonly List<Routine> routines = [];
     private int endPass;
     private int deadCount;
+    private int passDepth;
 
     public int Count => routines.Count - deadCount;
 
@@ -54,6 +56,7 @@ internal sealed class RoutineScheduler(World world)
     /// <summary>The routine pass after the update pass.</summary>
     public void ResumeAfterUpdate()
     {
+        passDepth++;
         var frame = world.Time.FrameCount;
         var n = routines.Count;
         for (var i = 0; i < n; i++)
@@ -69,12 +72,14 @@ internal sealed class RoutineScheduler(World world)
             }
             if (ready) Advance(r);
         }
+        passDepth--;
         Compact();
     }
 
     /// <summary>The end-of-frame pass, after the GUI pass.</summary>
     public void ResumeEndOfFrame()
     {
+        passDepth++;
         endPass++;
         var n = routines.Count;
         for (var i = 0; i < n; i++)
@@ -82,6 +87,7 @@ internal sealed class RoutineScheduler(World world)
             var r = routines[i];
             if (r.running && !r.stepping && r.wait == RoutineWait.EndOfFrame && r.yieldEndPass < endPass) Advance(r);
         }
+        passDepth--;
         Compact();
     }
 
@@ -161,6 +167,7 @@ internal sealed class RoutineScheduler(World world)
                 if (!other.running) return false;
                 r.wait = RoutineWait.Routine;
                 r.waitObject = other;
+                (other.waiters ??= []).Add(r);
                 return true;
             case WaitSeconds seconds:
                 r.wait = RoutineWait.ScaledTime;
@@ -221,6 +228,18 @@ internal sealed class RoutineScheduler(World world)
         }
         r.stack.Clear();
         r.Owner.routines?.Remove(r);
+        WakeWaiters(r);
+    }
+
+    /// <summary>Inside a routine pass, resumes at once the routines that wait for <paramref name="ended"/>; otherwise the next pass finds them ready.</summary>
+    private void WakeWaiters(Routine ended)
+    {
+        var waiters = ended.waiters;
+        if (waiters == null) return;
+        ended.waiters = null;
+        if (passDepth == 0) return;
+        foreach (var w in waiters)
+            if (w.running && !w.stepping && w.wait == RoutineWait.Routine && w.waitObject == ended) Advance(w);
     }
 
     private void Compact()

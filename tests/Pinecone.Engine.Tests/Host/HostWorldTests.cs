@@ -34,7 +34,7 @@ public class HostWorldTests
 
         Assert.Equal(["Command:坐下", "Home"], receiver.Got);
         Assert.Same(bridge, world.Host());
-        Assert.Contains(log.Errors, l => l.StartsWith("HOST message_failed object=Town pet input method=Fail", StringComparison.Ordinal));
+        Assert.Contains(log.Errors, l => l.StartsWith("ENGINE message_failed object=Town pet input method=Fail", StringComparison.Ordinal));
         Assert.Contains("HOST message_dropped object=Nobody method=Command", log.Lines);
         Assert.Contains("HOST message_dropped object=Town pet input method=Missing", log.Lines);
         Assert.DoesNotContain(log.Lines, l => l.Contains("boom", StringComparison.Ordinal) && l.StartsWith("HOST message_dropped", StringComparison.Ordinal));

@@ -1,0 +1,175 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Pinecone.Engine;
+using Pinecone.Engine.Host;
+using Pinecone.Engine.Logging;
+using Pinecone.Engine.Net;
+using Pinecone.Game.Session;
+using Pinecone.TownServer;
+using Pinecone.TownServer.Domain;
+
+namespace Pinecone.Desktop.HostStandIn;
+
+/// <summary>
+/// The desktop's stand-in for the host app. <see cref="StartAsync"/> runs before the first scene loads: it starts the
+/// embedded town server on a loopback port (or uses <c>--server</c>), mints a ticket for the chosen account, puts the
+/// hand-off in the launch extra "pinecone.account.v1" and "pinecone.loading" in the intent, installs the host bridge
+/// and the HTTP transport in the world, allows development endpoints (the server is local), and delivers the host
+/// script's messages. Dispose it after the frame loop ends; it stops the embedded server.
+/// </summary>
+public sealed class DesktopHost : IAsyncDisposable, IDisposable
+{
+    /// <summary>The package the desktop answers as an app of its own (<c>--standalone</c>).</summary>
+    public const string StandalonePackage = "com.pinecone.town.desktop";
+
+    private readonly World world;
+    private readonly Action<World>? scriptHandler;
+    private TownServerHost? embedded;
+
+    private DesktopHost(World world, DesktopHostBridge bridge, TownServerHost? embedded, string serverUrl, Action<World>? scriptHandler)
+    {
+        this.world = world;
+        Bridge = bridge;
+        this.embedded = embedded;
+        ServerUrl = serverUrl;
+        this.scriptHandler = scriptHandler;
+    }
+
+    /// <summary>The host bridge installed in the world.</summary>
+    public DesktopHostBridge Bridge { get; }
+
+    /// <summary>The town server's origin.</summary>
+    public string ServerUrl { get; }
+
+    /// <summary>The embedded server, or null with <c>--server</c>.</summary>
+    public TownServerHost? EmbeddedServer => embedded;
+
+    /// <summary>
+    /// Plays the host app for <paramref name="world"/>. Throws <see cref="DesktopHostException"/> with a message for
+    /// the player when the script, the server or the account is unusable.
+    /// </summary>
+    public static async Task<DesktopHost> StartAsync(World world, DesktopHostOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+
+        HostScript? script = null;
+        if (options.HostScript != null)
+        {
+            try { script = HostScript.Load(options.HostScript); }
+            catch (FormatException e) { throw new DesktopHostException(e.Message, e); }
+        }
+
+        var account = options.Account ?? AccountSeeds.DefaultAccount;
+        var given = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (name, value) in options.Extras) given[name] = value; // a later one of a name wins
+        TownServerHost? embedded = null;
+        string serverUrl;
+        string? handoff = null;
+        try
+        {
+            if (options.ServerUrl == null)
+            {
+                embedded = await TownServerHost.StartAsync(new TownServerOptions
+                {
+                    DataFolder = Path.Combine(world.DataFolder, "town-server"),
+                    Port = 0,
+                    Log = line => Log.Info(line),
+                }, cancellationToken).ConfigureAwait(false);
+                serverUrl = embedded.BaseUrl;
+                if (!given.ContainsKey(TownAccountClient383.HandoffExtra)) handoff = MintEmbedded(embedded, account);
+            }
+            else
+            {
+                serverUrl = options.ServerUrl;
+                if (!given.ContainsKey(TownAccountClient383.HandoffExtra))
+                    handoff = await MintRemoteAsync(serverUrl, account, cancellationToken).ConfigureAwait(false);
+            }
+        }
+        catch
+        {
+            if (embedded != null) await embedded.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
+        var package = options.Standalone ? StandalonePackage : TownAccountClient383.HostPackage;
+        var bridge = new DesktopHostBridge(world, package);
+        if (handoff != null) bridge.Inner.SetExtra(TownAccountClient383.HandoffExtra, handoff);
+        bridge.Inner.SetExtra(TownLoadingScreen.LoadingExtra, "1");
+        foreach (var (name, value) in given) bridge.Inner.SetExtra(name, value);
+
+        if (!world.Services.Has<IHttpTransport>()) world.Services.Set<IHttpTransport>(new HttpClientTransport());
+        world.Services.Set(new TownSessionOptions { AllowDevelopmentEndpoints = true });
+
+        // Script messages queued in a frame's input phase are delivered in that same frame.
+        Action<World>? handler = null;
+        if (script != null)
+        {
+            handler = w => script.Deliver(w, bridge);
+            world.BeforeUpdate += handler;
+        }
+        HostWorld.Install(world, bridge);
+
+        Log.Event(LogLevel.Info, "HOST", "start", ("server", serverUrl), ("embedded", embedded != null), ("account", account),
+            ("package", package), ("script", script?.Lines.Count ?? 0));
+        return new DesktopHost(world, bridge, embedded, serverUrl, handler);
+    }
+
+    private static string MintEmbedded(TownServerHost server, string account)
+    {
+        try
+        {
+            return server.MintHandoff(account);
+        }
+        catch (KeyNotFoundException)
+        {
+            throw new DesktopHostException($"the town server has no account named \"{account}\" (accounts: {string.Join(", ", server.AccountNames)})");
+        }
+    }
+
+    /// <summary>Mints a ticket through a running server's development control surface ("/api/dev/ticket").</summary>
+    private static async Task<string> MintRemoteAsync(string serverUrl, string account, CancellationToken cancellationToken)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        var body = new StringContent(JsonSerializer.Serialize(new JsonObject { ["account"] = account }), Encoding.UTF8, "application/json");
+        HttpResponseMessage response;
+        try
+        {
+            response = await http.PostAsync(serverUrl + "/api/dev/ticket", body, cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            throw new DesktopHostException($"the town server at {serverUrl} cannot be reached ({e.Message})", e);
+        }
+        using (response)
+        {
+            var text = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+            JsonNode? answer = null;
+            try { answer = JsonNode.Parse(text); }
+            catch (JsonException) { /* reported below */ }
+            if (!response.IsSuccessStatusCode || answer?["handoff"] is not JsonObject handoff)
+            {
+                var error = answer?["error"]?.GetValueKind() == JsonValueKind.String ? answer["error"]!.GetValue<string>() : ((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                throw new DesktopHostException($"the town server at {serverUrl} gave no ticket for \"{account}\" ({error}); it must run with --control on this machine");
+            }
+            return handoff.ToJsonString();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (scriptHandler != null) world.BeforeUpdate -= scriptHandler;
+        var server = Interlocked.Exchange(ref embedded, null);
+        if (server != null) await server.DisposeAsync().ConfigureAwait(false);
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
+
+/// <summary>The host stand-in cannot start; the message says why.</summary>
+public sealed class DesktopHostException : Exception
+{
+    public DesktopHostException(string message) : base(message) { }
+    public DesktopHostException(string message, Exception inner) : base(message, inner) { }
+}

@@ -1,0 +1,44 @@
+namespace Pinecone.Engine.Rendering;
+
+/// <summary>Counters of the last drawn frame and its timings, filled by the backend (all zero headless).</summary>
+public sealed class RenderStats
+{
+    /// <summary>Draw calls issued.</summary>
+    public int DrawCalls { get; set; }
+
+    /// <summary>Groups of renderers drawn together (one mesh and material, instanced).</summary>
+    public int Batches { get; set; }
+
+    /// <summary>Renderers drawn (each camera counts its own).</summary>
+    public int Renderers { get; set; }
+
+    public long Triangles { get; set; }
+    public long Vertices { get; set; }
+
+    /// <summary>Shader and material changes.</summary>
+    public int SetPassCalls { get; set; }
+
+    /// <summary>Cameras drawn.</summary>
+    public int Cameras { get; set; }
+
+    /// <summary>Mesh and texture uploads (first uploads and re-uploads after a change).</summary>
+    public int Uploads { get; set; }
+
+    /// <summary>Milliseconds of main-thread work in the last frame (the frame loop's own measure).</summary>
+    public double CpuFrameTimeMs { get; set; }
+
+    /// <summary>Milliseconds spent issuing the drawing of the last frame (a stand-in for GPU time).</summary>
+    public double GpuFrameTimeMs { get; set; }
+
+    /// <summary>Milliseconds from the start of the last frame to the start of this one, waits included.</summary>
+    public double FrameTimeMs { get; set; }
+
+    /// <summary>Frames drawn since start.</summary>
+    public long FramesDrawn { get; set; }
+
+    /// <summary>Clears the per-frame counters (not the timings or the frame count).</summary>
+    public void BeginFrame()
+    {
+        DrawCalls = 0; Batches = 0; Renderers = 0; Triangles = 0; Vertices = 0; SetPassCalls = 0; Cameras = 0; Uploads = 0;
+    }
+}

@@ -1,0 +1,62 @@
+namespace Pinecone.TownServer.Domain;
+
+/// <summary>
+/// Brings an account up to the server clock before every request: the new server day, the start of
+/// an eligible arrival, hunger and the released affairs. Whatever changes raises the world revision
+/// like any other change, in the same transaction as the request.
+/// </summary>
+internal static class TownTimers
+{
+    public static void Advance(AccountContext ctx)
+    {
+        var d = ctx.Data;
+        long now = ctx.NowMs;
+        if (d.Day != ctx.Day)
+        {
+            d.Day = ctx.Day;
+            ctx.MarkChanged();
+        }
+
+        if (!d.ArrivalStarted && !d.ArrivalCompleted && d.Balance >= TownCatalog.RentCoins)
+        {
+            if (d.ArrivalStartAt == 0)
+            {
+                d.ArrivalStartAt = now + (long)ctx.Timings.ArrivalStartDelay.TotalMilliseconds;
+                ctx.MarkChanged();
+            }
+            if (d.ArrivalStartAt <= now)
+            {
+                d.ArrivalStarted = true;
+                ctx.MarkChanged();
+            }
+        }
+
+        var pet = d.Pet;
+        if (pet.Adopted && !pet.Hungry && !ctx.FedToday)
+        {
+            long since = pet.LastFedAt != 0 ? pet.LastFedAt : pet.AdoptedAt;
+            if (since != 0 && now - since >= (long)ctx.Timings.HungerAfter.TotalMilliseconds)
+            {
+                pet.Hungry = true;
+                ctx.MarkChanged();
+            }
+        }
+
+        if (AffairsRules.PlanUnlocked(d))
+        {
+            foreach (string id in d.Built.ToArray())
+                AffairsRules.ScheduleRecruitment(ctx, id);
+        }
+
+        var due = d.Affairs.Due.Where(t => t.At <= now).OrderBy(t => t.At).ToList();
+        foreach (var t in due)
+        {
+            d.Affairs.Due.Remove(t);
+            if (t.Kind == AffairsRules.RecruitmentTimer && TownCatalog.BuildingById.ContainsKey(t.Ref))
+                AffairsRules.OpenRecruitment(ctx, t.Ref);
+            else if (t.Kind == AffairsRules.LetterTimer)
+                AffairsRules.SendLetter(ctx, t.Ref);
+            ctx.MarkChanged();
+        }
+    }
+}

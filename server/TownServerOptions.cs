@@ -1,0 +1,51 @@
+using System.Net;
+
+namespace Pinecone.TownServer;
+
+/// <summary>Settings of one town server.</summary>
+public sealed class TownServerOptions
+{
+    /// <summary>Folder of the SQLite file; created when missing.</summary>
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>TCP port; 0 picks a free one.</summary>
+    public int Port { get; set; }
+
+    /// <summary>Address to listen on; loopback unless told otherwise.</summary>
+    public IPAddress BindAddress { get; set; } = IPAddress.Loopback;
+
+    /// <summary>Serve the development control surface under "/api/dev/" (to loopback callers only).</summary>
+    public bool EnableControl { get; set; }
+
+    /// <summary>Create the seed accounts when the store holds none.</summary>
+    public bool SeedAccounts { get; set; } = true;
+
+    /// <summary>Receives one line per request and the start-up line; null logs nothing.</summary>
+    public Action<string>? Log { get; set; }
+
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
+    /// <summary>Initial offset of the game clock (the server day, feeding, hunger and timers).</summary>
+    public TimeSpan ClockOffset { get; set; }
+
+    public TimeSpan TicketLifetime { get; set; } = TimeSpan.FromMinutes(10);
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>From the moment an account can afford the rent to the start of its arrival.</summary>
+    public TimeSpan ArrivalStartDelay { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>From a shop unit's eligibility to its open recruitment.</summary>
+    public TimeSpan RecruitmentDelay { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>From a chosen operator to their first letter.</summary>
+    public TimeSpan LetterDelay { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>How long after its last meal (or its adoption) an unfed dog turns hungry.</summary>
+    public TimeSpan HungerAfter { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>
+    /// Sync every commit to disk (SQLite synchronous=FULL). Off keeps WAL's default: a commit
+    /// survives a crash of the process but not necessarily a power loss.
+    /// </summary>
+    public bool DurableCommits { get; set; } = true;
+}

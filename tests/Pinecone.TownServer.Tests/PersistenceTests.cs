@@ -1,0 +1,60 @@
+using Pinecone.TownServer.Domain;
+
+namespace Pinecone.TownServer.Tests;
+
+public sealed class PersistenceTests
+{
+    [Fact]
+    public async Task AnAnsweredChangeSurvivesARestartAndSeedsAreMadeOnce()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "pinecone-town-tests", Guid.NewGuid().ToString("N"));
+        long balance;
+        long revision;
+        string scope;
+        string key = Bodies.Key();
+        string token;
+        await using (var server = await TestServer.StartAsync(folder: folder))
+        {
+            var s = await server.OpenAsync("dog");
+            token = s.Token;
+            var fed = await s.ActAsync("feed", key);
+            (balance, revision, scope) = (fed.Balance, fed.Revision, StateRules.Text(fed.State, "accountScope")!);
+            await server.Host.DisposeAsync();
+            Assert.True(File.Exists(Path.Combine(folder, "town.db")));
+
+            await using var again = await TestServer.StartAsync(folder: folder);
+            Assert.Equal(AccountSeeds.Names, again.Host.AccountNames);
+            var resumed = new Session(again, "dog", token);
+            var state = await resumed.SyncAsync();
+            Assert.Equal(balance, state.Balance);
+            Assert.Equal(revision, state.Revision);
+            Assert.Equal(scope, StateRules.Text(state.State, "accountScope"));
+            // The key and its outcome were kept too.
+            Assert.Equal(balance, (await resumed.ActAsync("feed", key)).Balance);
+        }
+    }
+
+    [Fact]
+    public async Task AFailureInsideTheRequestRollsEverythingBack()
+    {
+        await using var server = await TestServer.StartAsync();
+        string account = server.NewAccount("tester");
+        var s = await server.OpenAsync(account);
+        var before = await s.SyncAsync();
+        var price = before.State.GetProperty("progression").GetProperty("construction");
+        string quote = StateRules.Text(price, "quoteId")!;
+        string key = Bodies.Key();
+
+        // The confirmation runs whole (coins, buildings, notices, history, the key) and then fails before its commit.
+        server.Host.ArmFault("actions", new TownFault(TownFaultKind.ServerError), account);
+        var failed = await server.PostAsync("actions", Bodies.Action("construction-confirm", requestKey: key, quoteId: quote), s.Token, account);
+        Assert.Equal(500, failed.Status);
+        var after = await s.SyncAsync();
+        Assert.Equal(before.State.GetRawText(), after.State.GetRawText());
+        Assert.Equal(0, (await s.PostAsync("history", Bodies.Affair(kind: "records"))).Env.GetProperty("history").GetProperty("items").GetArrayLength());
+
+        var built = await s.ActAsync("construction-confirm", key, quoteId: quote);
+        Assert.Equal(200, built.Status);
+        Assert.True(built.Visible.Length > before.Visible.Length);
+    }
+}
