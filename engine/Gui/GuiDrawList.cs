@@ -1,3 +1,4 @@
+using Pinecone.Engine.Rendering;
 using System.Numerics;
 using Pinecone.Engine.Text;
 
@@ -20,13 +21,13 @@ public enum GuiDrawKind
 public readonly record struct GuiDrawCommand
 {
     public GuiDrawKind Kind { get; init; }
-    public GuiRect Rect { get; init; }
+    public Rect Rect { get; init; }
     public Vector2 Origin { get; init; }
     public Vector2 PixelSize { get; init; }
     public float Rotation { get; init; }
-    public GuiRect CanvasRect { get; init; }
-    public GuiRect Clip { get; init; }
-    public GuiColor Color { get; init; }
+    public Rect CanvasRect { get; init; }
+    public Rect Clip { get; init; }
+    public Color Color { get; init; }
     public int Depth { get; init; }
 
     /// <summary>The control that drew it (0 for plain drawing).</summary>
@@ -35,10 +36,10 @@ public readonly record struct GuiDrawCommand
     // Rect commands
 
     /// <summary>Null: a plain colour fill.</summary>
-    public IGuiTexture? Texture { get; init; }
+    public Texture? Texture { get; init; }
 
     /// <summary>The part of the texture drawn, in [0, 1] with (0, 0) at the top-left.</summary>
-    public GuiRect Uv { get; init; }
+    public Rect Uv { get; init; }
 
     /// <summary>Fixed edges of the texture (texture pixels) kept at <see cref="BorderScale"/> pixels per texture pixel.</summary>
     public GuiEdges Border { get; init; }
@@ -73,11 +74,11 @@ public readonly record struct GuiDrawCommand
     {
         Text = "";
         SourceText = "";
-        Uv = new GuiRect(0, 0, 1, 1);
+        Uv = new Rect(0, 0, 1, 1);
         AlphaBlend = true;
         BorderScale = 1;
         TextScale = 1;
-        Color = GuiColor.White;
+        Color = Color.White;
     }
 
     public bool IsAxisAligned => Rotation == 0;
@@ -156,13 +157,13 @@ public static class GuiNineSlice
     /// <paramref name="border"/> texture pixels drawn at <paramref name="scale"/> pixels each, shrunk evenly when the
     /// destination is too small; the middle stretches. Without a border, one piece: the whole UV rectangle.
     /// </summary>
-    public static List<(GuiRect Source, GuiRect Destination)> Pieces(int textureWidth, int textureHeight, GuiRect uv, GuiEdges border, float scale, float width, float height)
+    public static List<(Rect Source, Rect Destination)> Pieces(int textureWidth, int textureHeight, Rect uv, GuiEdges border, float scale, float width, float height)
     {
-        var src = new GuiRect(uv.X * textureWidth, uv.Y * textureHeight, uv.Width * textureWidth, uv.Height * textureHeight);
-        var pieces = new List<(GuiRect, GuiRect)>(9);
+        var src = new Rect(uv.X * textureWidth, uv.Y * textureHeight, uv.Width * textureWidth, uv.Height * textureHeight);
+        var pieces = new List<(Rect, Rect)>(9);
         if (border.IsZero)
         {
-            pieces.Add((src, new GuiRect(0, 0, width, height)));
+            pieces.Add((src, new Rect(0, 0, width, height)));
             return pieces;
         }
         float l = border.Left * scale, r = border.Right * scale, t = border.Top * scale, b = border.Bottom * scale;
@@ -175,8 +176,8 @@ public static class GuiNineSlice
         for (var j = 0; j < 3; j++)
             for (var i = 0; i < 3; i++)
             {
-                var s = new GuiRect(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
-                var d = new GuiRect(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]);
+                var s = new Rect(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
+                var d = new Rect(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]);
                 if (s.Width > 0 && s.Height > 0 && d.Width > 0 && d.Height > 0) pieces.Add((s, d));
             }
         return pieces;

@@ -1,3 +1,4 @@
+using Pinecone.Engine.Rendering;
 using System.Numerics;
 using Pinecone.Engine.Text;
 
@@ -15,7 +16,7 @@ public sealed class GuiSkin
     public GuiSkin(Font? font = null)
     {
         Font = font ?? Font.CreateBuiltIn();
-        var light = new GuiColor(0.9f, 0.9f, 0.9f, 1);
+        var light = new Color(0.9f, 0.9f, 0.9f, 1);
 
         Label = Make("label", s =>
         {
@@ -28,7 +29,7 @@ public sealed class GuiSkin
             s.Padding = GuiEdges.All(4);
             s.Border = GuiEdges.All(6);
             s.Alignment = GuiAlignment.UpperCenter;
-            s.SetBackground(Rounded(new GuiColor(0.1f, 0.1f, 0.1f, 0.72f), new GuiColor(0.35f, 0.35f, 0.35f, 0.8f)));
+            s.SetBackground(Rounded(new Color(0.1f, 0.1f, 0.1f, 0.72f), new Color(0.35f, 0.35f, 0.35f, 0.8f)));
             s.SetTextColor(light);
         });
         Button = Make("button", s =>
@@ -36,10 +37,10 @@ public sealed class GuiSkin
             s.Padding = new GuiEdges(6, 6, 3, 3);
             s.Border = GuiEdges.All(6);
             s.Alignment = GuiAlignment.MiddleCenter;
-            var normal = Rounded(new GuiColor(0.25f, 0.26f, 0.28f, 1), new GuiColor(0.12f, 0.12f, 0.13f, 1));
-            var hover = Rounded(new GuiColor(0.32f, 0.33f, 0.36f, 1), new GuiColor(0.14f, 0.14f, 0.15f, 1));
-            var pressed = Rounded(new GuiColor(0.17f, 0.18f, 0.19f, 1), new GuiColor(0.1f, 0.1f, 0.1f, 1));
-            var onNormal = Rounded(new GuiColor(0.30f, 0.38f, 0.48f, 1), new GuiColor(0.12f, 0.12f, 0.13f, 1));
+            var normal = Rounded(new Color(0.25f, 0.26f, 0.28f, 1), new Color(0.12f, 0.12f, 0.13f, 1));
+            var hover = Rounded(new Color(0.32f, 0.33f, 0.36f, 1), new Color(0.14f, 0.14f, 0.15f, 1));
+            var pressed = Rounded(new Color(0.17f, 0.18f, 0.19f, 1), new Color(0.1f, 0.1f, 0.1f, 1));
+            var onNormal = Rounded(new Color(0.30f, 0.38f, 0.48f, 1), new Color(0.12f, 0.12f, 0.13f, 1));
             s.Normal.Background = normal;
             s.Focused.Background = normal;
             s.Hover.Background = hover;
@@ -49,8 +50,8 @@ public sealed class GuiSkin
             s.OnHover.Background = hover;
             s.OnActive.Background = pressed;
             s.SetTextColor(light);
-            s.Hover.TextColor = GuiColor.White;
-            s.OnHover.TextColor = GuiColor.White;
+            s.Hover.TextColor = Color.White;
+            s.OnHover.TextColor = Color.White;
         });
         Toggle = Make("toggle", s =>
         {
@@ -68,8 +69,8 @@ public sealed class GuiSkin
             s.Padding = new GuiEdges(5, 5, 3, 3);
             s.Border = GuiEdges.All(6);
             s.Alignment = GuiAlignment.MiddleLeft;
-            var normal = Rounded(new GuiColor(0.08f, 0.08f, 0.09f, 1), new GuiColor(0.35f, 0.35f, 0.37f, 1));
-            var focused = Rounded(new GuiColor(0.1f, 0.1f, 0.11f, 1), new GuiColor(0.45f, 0.6f, 0.8f, 1));
+            var normal = Rounded(new Color(0.08f, 0.08f, 0.09f, 1), new Color(0.35f, 0.35f, 0.37f, 1));
+            var focused = Rounded(new Color(0.1f, 0.1f, 0.11f, 1), new Color(0.45f, 0.6f, 0.8f, 1));
             s.SetBackground(normal);
             s.Focused.Background = focused;
             s.OnFocused.Background = focused;
@@ -79,13 +80,13 @@ public sealed class GuiSkin
         ScrollbarTrack = Make("scrollbar", s =>
         {
             s.Border = GuiEdges.All(5);
-            s.SetBackground(Rounded(new GuiColor(0, 0, 0, 0.25f), null));
+            s.SetBackground(Rounded(new Color(0, 0, 0, 0.25f), null));
         });
         ScrollbarThumb = Make("scrollbar thumb", s =>
         {
             s.Border = GuiEdges.All(5);
-            s.SetBackground(Rounded(new GuiColor(0.62f, 0.62f, 0.64f, 0.8f), null));
-            s.Hover.Background = Rounded(new GuiColor(0.75f, 0.75f, 0.77f, 0.9f), null);
+            s.SetBackground(Rounded(new Color(0.62f, 0.62f, 0.64f, 0.8f), null));
+            s.Hover.Background = Rounded(new Color(0.75f, 0.75f, 0.77f, 0.9f), null);
             s.Active.Background = s.Hover.Background;
         });
         None = Make("none", _ => { });
@@ -117,12 +118,11 @@ public sealed class GuiSkin
     }
 
     /// <summary>A 16 × 16 rounded rectangle (corner radius 5) with an optional one-pixel outline, for a border of 6.</summary>
-    public static GuiImage Rounded(GuiColor fill, GuiColor? outline)
+    public static Texture2D Rounded(Color fill, Color? outline)
     {
         const int n = 16;
         const float r = 5f;
-        var image = new GuiImage(n, n, "rounded");
-        var colors = new GuiColor[n * n];
+        var colors = new Color[n * n];
         for (var y = 0; y < n; y++)
             for (var x = 0; x < n; x++)
             {
@@ -132,22 +132,20 @@ public sealed class GuiSkin
                 var d = MathF.Sqrt(dx * dx + dy * dy);
                 var coverage = Math.Clamp(r - d + 0.5f, 0, 1);
                 var c = fill;
-                if (outline is GuiColor o && d > r - 1.5f) c = o;
-                else if (outline is GuiColor o2 && (x == 0 || y == 0 || x == n - 1 || y == n - 1)) c = o2;
+                if (outline is Color o && d > r - 1.5f) c = o;
+                else if (outline is Color o2 && (x == 0 || y == 0 || x == n - 1 || y == n - 1)) c = o2;
                 colors[y * n + x] = c.WithAlpha(c.A * coverage);
             }
-        image.SetPixels(colors);
-        return image;
+        return GuiTextures.FromRows(n, n, colors, "GUI rounded");
     }
 
-    private static GuiImage CheckBox(bool on)
+    private static Texture2D CheckBox(bool on)
     {
         const int n = 16;
-        var image = new GuiImage(n, n, on ? "check on" : "check off");
-        var colors = new GuiColor[n * n];
-        var fill = new GuiColor(0.12f, 0.12f, 0.13f, 1);
-        var edge = new GuiColor(0.55f, 0.55f, 0.58f, 1);
-        var mark = new GuiColor(0.55f, 0.85f, 0.65f, 1);
+        var colors = new Color[n * n];
+        var fill = new Color(0.12f, 0.12f, 0.13f, 1);
+        var edge = new Color(0.55f, 0.55f, 0.58f, 1);
+        var mark = new Color(0.55f, 0.85f, 0.65f, 1);
         for (var y = 0; y < n; y++)
             for (var x = 0; x < n; x++)
             {
@@ -161,7 +159,6 @@ public sealed class GuiSkin
                 }
                 colors[y * n + x] = c;
             }
-        image.SetPixels(colors);
-        return image;
+        return GuiTextures.FromRows(n, n, colors, on ? "GUI check on" : "GUI check off");
     }
 }

@@ -1,3 +1,4 @@
+using Pinecone.Engine.Rendering;
 using System.Numerics;
 using Pinecone.Engine.Text;
 
@@ -22,12 +23,12 @@ public sealed class GuiStyleState
     }
 
     /// <summary>Drawn over the control's rectangle, stretched with the style's fixed <see cref="GuiStyle.Border"/>.</summary>
-    public IGuiTexture? Background { get; set; }
+    public Texture? Background { get; set; }
 
     /// <summary>Fills the rectangle when there is no texture; tints the texture when there is one.</summary>
-    public GuiColor? BackgroundColor { get; set; }
+    public Color? BackgroundColor { get; set; }
 
-    public GuiColor TextColor { get; set; } = GuiColor.White;
+    public Color TextColor { get; set; } = Color.White;
 
     public bool HasBackground => Background != null || BackgroundColor != null;
 }
@@ -116,13 +117,13 @@ public sealed class GuiStyle
     public float LineHeight => ResolvedFont.LineHeight(ResolvedFontSize);
 
     /// <summary>Sets the text colour of all eight states.</summary>
-    public void SetTextColor(GuiColor color)
+    public void SetTextColor(Color color)
     {
         foreach (var s in States) s.TextColor = color;
     }
 
     /// <summary>Sets the background of all eight states.</summary>
-    public void SetBackground(IGuiTexture? texture, GuiColor? color = null)
+    public void SetBackground(Texture? texture, Color? color = null)
     {
         foreach (var s in States)
         {

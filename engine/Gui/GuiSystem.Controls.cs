@@ -1,3 +1,4 @@
+using Pinecone.Engine.Rendering;
 using Pinecone.Engine.Input;
 
 namespace Pinecone.Engine.Gui;
@@ -18,16 +19,16 @@ public sealed partial class GuiSystem
     private readonly Dictionary<int, long> repeatFired = [];
 
     /// <summary>Text (and the style's background, if it has one); takes no input.</summary>
-    public void Label(GuiRect rect, string? text, GuiStyle? style = null) => Draw(rect, style ?? Skin.Label, text);
+    public void Label(Rect rect, string? text, GuiStyle? style = null) => Draw(rect, style ?? Skin.Label, text);
 
     /// <summary>A box with optional text; takes no input.</summary>
-    public void Box(GuiRect rect, string? text = null, GuiStyle? style = null) => Draw(rect, style ?? Skin.Box, text);
+    public void Box(Rect rect, string? text = null, GuiStyle? style = null) => Draw(rect, style ?? Skin.Box, text);
 
     /// <summary>
     /// A push button: true in the event in which the left button is released over it after having been pressed over it
     /// (a press that leaves the button and is released elsewhere does nothing). Disabled buttons take no input.
     /// </summary>
-    public bool Button(GuiRect rect, string? text, GuiStyle? style = null)
+    public bool Button(Rect rect, string? text, GuiStyle? style = null)
     {
         var id = GetControlId();
         var clicked = PressBehaviour(id, rect);
@@ -43,7 +44,7 @@ public sealed partial class GuiSystem
     /// A button that acts while held: true in the event that presses it, then once per frame (in the repaint) for as long
     /// as it is held with the pointer over it.
     /// </summary>
-    public bool RepeatButton(GuiRect rect, string? text, GuiStyle? style = null)
+    public bool RepeatButton(Rect rect, string? text, GuiStyle? style = null)
     {
         var id = GetControlId();
         var fired = false;
@@ -77,7 +78,7 @@ public sealed partial class GuiSystem
     }
 
     /// <summary>An on/off switch: returns the new value, flipped by a click (press and release over it).</summary>
-    public bool Toggle(GuiRect rect, bool value, string? text, GuiStyle? style = null)
+    public bool Toggle(Rect rect, bool value, string? text, GuiStyle? style = null)
     {
         var id = GetControlId();
         if (PressBehaviour(id, rect))
@@ -94,7 +95,7 @@ public sealed partial class GuiSystem
     }
 
     /// <summary>The press-and-release logic of buttons and toggles: true when a click completes over the control.</summary>
-    private bool PressBehaviour(int id, GuiRect rect)
+    private bool PressBehaviour(int id, Rect rect)
     {
         switch (current.Type)
         {
@@ -123,24 +124,24 @@ public sealed partial class GuiSystem
     /// replaces what is below it, alpha included; <paramref name="imageAspect"/> (width / height) fits by another
     /// proportion than the texture's own when above 0.
     /// </summary>
-    public void DrawTexture(GuiRect rect, IGuiTexture? texture, GuiScaleMode scaleMode = GuiScaleMode.StretchToFill, bool alphaBlend = true, float imageAspect = 0)
+    public void DrawTexture(Rect rect, Texture? texture, GuiScaleMode scaleMode = GuiScaleMode.StretchToFill, bool alphaBlend = true, float imageAspect = 0)
     {
         if (!IsRepaint || texture == null || texture.Width <= 0 || texture.Height <= 0) return;
         var aspect = imageAspect > 0 ? imageAspect : texture.Width / (float)texture.Height;
         var dest = rect;
-        var uv = new GuiRect(0, 0, 1, 1);
+        var uv = new Rect(0, 0, 1, 1);
         var rectAspect = rect.Height > 0 ? rect.Width / rect.Height : 0;
         if (scaleMode == GuiScaleMode.ScaleToFit && rectAspect > 0)
         {
             if (rectAspect > aspect)
             {
                 var w = rect.Height * aspect;
-                dest = new GuiRect(rect.X + (rect.Width - w) / 2, rect.Y, w, rect.Height);
+                dest = new Rect(rect.X + (rect.Width - w) / 2, rect.Y, w, rect.Height);
             }
             else
             {
                 var h = rect.Width / aspect;
-                dest = new GuiRect(rect.X, rect.Y + (rect.Height - h) / 2, rect.Width, h);
+                dest = new Rect(rect.X, rect.Y + (rect.Height - h) / 2, rect.Width, h);
             }
         }
         else if (scaleMode == GuiScaleMode.ScaleAndCrop && rectAspect > 0)
@@ -148,32 +149,32 @@ public sealed partial class GuiSystem
             if (rectAspect > aspect)
             {
                 var v = aspect / rectAspect;
-                uv = new GuiRect(0, (1 - v) / 2, 1, v);
+                uv = new Rect(0, (1 - v) / 2, 1, v);
             }
             else
             {
                 var u = rectAspect / aspect;
-                uv = new GuiRect((1 - u) / 2, 0, u, 1);
+                uv = new Rect((1 - u) / 2, 0, u, 1);
             }
         }
         AddRect(dest, Color, texture, uv, default, alphaBlend, 0);
     }
 
     /// <summary>Draws part of a picture (<paramref name="uv"/> in [0, 1], origin top-left) stretched over a rectangle.</summary>
-    public void DrawTextureWithTexCoords(GuiRect rect, IGuiTexture? texture, GuiRect uv, bool alphaBlend = true)
+    public void DrawTextureWithTexCoords(Rect rect, Texture? texture, Rect uv, bool alphaBlend = true)
     {
         if (!IsRepaint || texture == null) return;
         AddRect(rect, Color, texture, uv, default, alphaBlend, 0);
     }
 
     /// <summary>Fills a rectangle with a colour (times <see cref="Color"/>), without a texture.</summary>
-    public void FillRect(GuiRect rect, GuiColor color) => AddRect(rect, Color * color, null, new GuiRect(0, 0, 1, 1), default, true, 0);
+    public void FillRect(Rect rect, Color color) => AddRect(rect, Color * color, null, new Rect(0, 0, 1, 1), default, true, 0);
 
     /// <summary>
     /// Opens a group: until <see cref="EndGroup"/>, local units start at the rectangle's top-left corner, and what is
     /// drawn (and the input taken) is cut to the rectangle. Draws the style's background and text when given.
     /// </summary>
-    public void BeginGroup(GuiRect rect, string? text = null, GuiStyle? style = null)
+    public void BeginGroup(Rect rect, string? text = null, GuiStyle? style = null)
     {
         if (style != null || !string.IsNullOrEmpty(text)) Draw(rect, style ?? Skin.None, text);
         var frame = clips[^1];

@@ -1,3 +1,4 @@
+using Pinecone.Engine.Rendering;
 using System.Numerics;
 using Pinecone.Engine.Input;
 
@@ -14,7 +15,7 @@ public sealed partial class GuiSystem
     /// <summary>How far (local units) a press inside a scroll view must move before it drags the content instead of a control.</summary>
     public float ScrollDragThreshold { get; set; } = 8;
 
-    private readonly record struct ScrollFrame(int Id, int ClipDepth, GuiRect Clip, Vector2 Scroll, Vector2 Max);
+    private readonly record struct ScrollFrame(int Id, int ClipDepth, Rect Clip, Vector2 Scroll, Vector2 Max);
 
     private sealed class ScrollState
     {
@@ -32,7 +33,7 @@ public sealed partial class GuiSystem
     /// when asked). The content scrolls by dragging a bar, by dragging the content itself (a press anywhere inside that
     /// moves more than <see cref="ScrollDragThreshold"/> takes the drag from the control it began on) and by the wheel.
     /// </summary>
-    public Vector2 BeginScrollView(GuiRect position, Vector2 scrollPosition, GuiRect viewRect, bool alwaysShowHorizontal = false, bool alwaysShowVertical = false)
+    public Vector2 BeginScrollView(Rect position, Vector2 scrollPosition, Rect viewRect, bool alwaysShowHorizontal = false, bool alwaysShowVertical = false)
     {
         var id = GetControlId();
         var vBarId = GetControlId();
@@ -49,12 +50,12 @@ public sealed partial class GuiSystem
         var needV = alwaysShowVertical || viewRect.Height > position.Height;
         var needH = alwaysShowHorizontal || viewRect.Width > position.Width - (needV ? t : 0);
         if (needH && !needV && viewRect.Height > position.Height - t) needV = true;
-        var clip = new GuiRect(position.X, position.Y, MathF.Max(0, position.Width - (needV ? t : 0)), MathF.Max(0, position.Height - (needH ? t : 0)));
+        var clip = new Rect(position.X, position.Y, MathF.Max(0, position.Width - (needV ? t : 0)), MathF.Max(0, position.Height - (needH ? t : 0)));
         var max = new Vector2(MathF.Max(0, viewRect.Width - clip.Width), MathF.Max(0, viewRect.Height - clip.Height));
         var scroll = Clamp(scrollPosition, max);
 
-        var vBar = new GuiRect(position.XMax - t, position.Y, t, clip.Height);
-        var hBar = new GuiRect(position.X, position.YMax - t, clip.Width, t);
+        var vBar = new Rect(position.XMax - t, position.Y, t, clip.Height);
+        var hBar = new Rect(position.X, position.YMax - t, clip.Width, t);
         var vThumb = Thumb(vBar, clip.Height, viewRect.Height, scroll.Y, max.Y, vertical: true);
         var hThumb = Thumb(hBar, clip.Width, viewRect.Width, scroll.X, max.X, vertical: false);
         var mouse = current.MousePosition;
@@ -192,12 +193,12 @@ public sealed partial class GuiSystem
         state.Pressed = false;
     }
 
-    private static GuiRect Thumb(GuiRect bar, float visible, float content, float scroll, float max, bool vertical)
+    private static Rect Thumb(Rect bar, float visible, float content, float scroll, float max, bool vertical)
     {
         var length = vertical ? bar.Height : bar.Width;
         var size = content > 0 ? MathF.Min(length, MathF.Max(16, length * visible / content)) : length;
         var at = max > 0 ? (length - size) * scroll / max : 0;
-        return vertical ? new GuiRect(bar.X, bar.Y + at, bar.Width, size) : new GuiRect(bar.X + at, bar.Y, size, bar.Height);
+        return vertical ? new Rect(bar.X, bar.Y + at, bar.Width, size) : new Rect(bar.X + at, bar.Y, size, bar.Height);
     }
 
     private static Vector2 Clamp(Vector2 scroll, Vector2 max)

@@ -1,3 +1,4 @@
+using Pinecone.Engine.Rendering;
 using System.Text;
 using Pinecone.Engine.Input;
 
@@ -18,7 +19,7 @@ public sealed partial class GuiSystem
     /// (a longer text given is cut to it; negative: no limit); Backspace, Delete, Left, Right, Home and End edit and move
     /// the caret. Line breaks and other control characters are not taken. A press elsewhere gives the keyboard up.
     /// </summary>
-    public string TextField(GuiRect rect, string? text, int maxLength = -1, GuiStyle? style = null)
+    public string TextField(Rect rect, string? text, int maxLength = -1, GuiStyle? style = null)
     {
         style ??= Skin.TextField;
         var id = GetControlId();
@@ -128,7 +129,7 @@ public sealed partial class GuiSystem
         return text;
     }
 
-    private void DrawTextField(GuiRect rect, string text, GuiStyle style, int id, bool focused)
+    private void DrawTextField(Rect rect, string text, GuiStyle style, int id, bool focused)
     {
         var hover = Enabled && MouseOver(rect) && (HotControl == 0 || HotControl == id);
         var state = style.StateFor(false, hover, HotControl == id, focused);
@@ -169,12 +170,12 @@ public sealed partial class GuiSystem
             var x = left + font.MeasureWidth(text.AsSpan(0, cursor), size) - scroll;
             var saved = clips[^1];
             clips[^1] = saved with { Clip = saved.Clip.Intersect(rect.Offset(saved.Offset)) };
-            AddRect(new GuiRect(x, y, 1, lineHeight), Color * ContentColor * state.TextColor, null, new GuiRect(0, 0, 1, 1), default, true, id);
+            AddRect(new Rect(x, y, 1, lineHeight), Color * ContentColor * state.TextColor, null, new Rect(0, 0, 1, 1), default, true, id);
             clips[^1] = saved;
         }
     }
 
-    private int CursorAt(string text, GuiStyle style, GuiRect rect, float x)
+    private int CursorAt(string text, GuiStyle style, Rect rect, float x)
     {
         var font = style.ResolvedFont;
         var size = style.ResolvedFontSize;

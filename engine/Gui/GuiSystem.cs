@@ -1,3 +1,4 @@
+using Pinecone.Engine.Rendering;
 using System.Numerics;
 using Pinecone.Engine.Input;
 using Pinecone.Engine.Logging;
@@ -22,7 +23,7 @@ public sealed partial class GuiSystem : IGuiDriver
     /// <summary>Wheel lines per notch in <see cref="GuiEventType.ScrollWheel"/> events.</summary>
     public const float WheelLinesPerNotch = 3;
 
-    private static readonly GuiRect Unbounded = new(-1e7f, -1e7f, 2e7f, 2e7f);
+    private static readonly Rect Unbounded = new(-1e7f, -1e7f, 2e7f, 2e7f);
 
     private readonly GuiEvent current;
     private Action<GuiSystem>[] handlers = [];
@@ -40,12 +41,12 @@ public sealed partial class GuiSystem : IGuiDriver
     private Vector2 lastMouse;
     private bool mouseKnown;
     private int heldButtons;
-    private GuiImage? white;
+    private Texture2D? white;
 
     private readonly record struct QueuedEvent(GuiEventType Type, Vector2 Position, Vector2 Delta, MouseButton Button, Key Key, int Character, bool Repeat, KeyModifiers Modifiers, int Held = 0);
 
     /// <summary>A group or scroll view: the origin of its local units and its clip, both in units under the matrix.</summary>
-    private readonly record struct ClipFrame(Vector2 Offset, GuiRect Clip);
+    private readonly record struct ClipFrame(Vector2 Offset, Rect Clip);
 
     private GuiSystem(World world)
     {
@@ -97,13 +98,13 @@ public sealed partial class GuiSystem : IGuiDriver
     }
 
     /// <summary>Tints backgrounds and text. White at each event.</summary>
-    public GuiColor Color { get; set; } = GuiColor.White;
+    public Color Color { get; set; } = Color.White;
 
     /// <summary>Tints text only.</summary>
-    public GuiColor ContentColor { get; set; } = GuiColor.White;
+    public Color ContentColor { get; set; } = Color.White;
 
     /// <summary>Tints backgrounds only.</summary>
-    public GuiColor BackgroundColor { get; set; } = GuiColor.White;
+    public Color BackgroundColor { get; set; } = Color.White;
 
     /// <summary>False: controls drawn now are greyed (half alpha) and take no input. True at each event.</summary>
     public bool Enabled { get; set; } = true;
@@ -129,7 +130,7 @@ public sealed partial class GuiSystem : IGuiDriver
     public int ScreenHeight => Input.Screen.Height;
 
     /// <summary>A plain white texture, for coloured panels.</summary>
-    public IGuiTexture WhiteTexture => white ??= GuiImage.Solid(4, 4, GuiColor.White, "white");
+    public Texture WhiteTexture => white ??= GuiTextures.Solid(4, 4, Color.White, "GUI white");
 
     /// <summary>
     /// Adds GUI code that lives outside components (tools, the desktop's own overlays, tests): it runs for every GUI event
@@ -175,10 +176,10 @@ public sealed partial class GuiSystem : IGuiDriver
     public Vector2 ToGuiPixels(Vector2 local) => Vector2.Transform(local + clips[^1].Offset, matrix);
 
     /// <summary>The visible area of the innermost group or scroll view, in local units (unbounded outside any).</summary>
-    public GuiRect VisibleRect => clips[^1].Clip.Offset(-clips[^1].Offset);
+    public Rect VisibleRect => clips[^1].Clip.Offset(-clips[^1].Offset);
 
     /// <summary>Whether the pointer of the current event lies in <paramref name="rect"/> (local units) and in the visible area.</summary>
-    public bool MouseOver(GuiRect rect)
+    public bool MouseOver(Rect rect)
     {
         var local = current.MousePosition;
         return rect.Contains(local) && clips[^1].Clip.Contains(local + clips[^1].Offset);
@@ -304,9 +305,9 @@ public sealed partial class GuiSystem : IGuiDriver
     private void ResetEventState()
     {
         Matrix = Matrix4x4.Identity;
-        Color = GuiColor.White;
-        ContentColor = GuiColor.White;
-        BackgroundColor = GuiColor.White;
+        Color = Color.White;
+        ContentColor = Color.White;
+        BackgroundColor = Color.White;
         Enabled = true;
         Depth = 0;
         clips.Clear();
@@ -330,17 +331,17 @@ public sealed partial class GuiSystem : IGuiDriver
 
     // Drawing
 
-    private GuiColor Greyed(GuiColor c) => Enabled ? c : c.WithAlpha(c.A * 0.5f);
+    private Color Greyed(Color c) => Enabled ? c : c.WithAlpha(c.A * 0.5f);
 
     /// <summary>Records a rectangle (repaint only): a colour fill, or a texture tinted by <paramref name="color"/>.</summary>
-    internal void AddRect(GuiRect local, GuiColor color, IGuiTexture? texture, GuiRect uv, GuiEdges border, bool alphaBlend, int controlId)
+    internal void AddRect(Rect local, Color color, Texture? texture, Rect uv, GuiEdges border, bool alphaBlend, int controlId)
     {
-        if (!IsRepaint || local.IsEmpty || color.A <= 0) return;
+        if (!IsRepaint || local.IsEmpty() || color.A <= 0) return;
         var frame = clips[^1];
         var canvas = local.Offset(frame.Offset);
         if (!canvas.Overlaps(frame.Clip)) return;
         var clip = ClipPixels(frame.Clip);
-        if (clip.IsEmpty) return;
+        if (clip.IsEmpty()) return;
         var (origin, size, rotation, bounds) = Place(canvas);
         var scale = MatrixScale;
         DrawList.Add(new GuiDrawCommand
@@ -364,7 +365,7 @@ public sealed partial class GuiSystem : IGuiDriver
     }
 
     /// <summary>Records the text of a control: wrapped and aligned in the style's padded rectangle.</summary>
-    internal void AddText(GuiRect local, string text, GuiStyle style, GuiStyleState state, int controlId, float scrollX = 0, bool singleLine = false)
+    internal void AddText(Rect local, string text, GuiStyle style, GuiStyleState state, int controlId, float scrollX = 0, bool singleLine = false)
     {
         if (!IsRepaint || string.IsNullOrEmpty(text)) return;
         var color = Greyed(Color * ContentColor * state.TextColor);
@@ -386,9 +387,9 @@ public sealed partial class GuiSystem : IGuiDriver
         };
         var frame = clips[^1];
         var clipCanvas = style.Clipping == TextClipping.Clip ? frame.Clip.Intersect(local.Offset(frame.Offset)) : frame.Clip;
-        if (clipCanvas.IsEmpty) return;
+        if (clipCanvas.IsEmpty()) return;
         var clip = ClipPixels(clipCanvas);
-        if (clip.IsEmpty) return;
+        if (clip.IsEmpty()) return;
         var scale = MatrixScale;
         foreach (var line in lineBuffer)
         {
@@ -398,7 +399,7 @@ public sealed partial class GuiSystem : IGuiDriver
                 1 => content.X + (content.Width - line.Width) / 2,
                 _ => content.XMax - line.Width,
             } - scrollX;
-            var lineRect = new GuiRect(x, y, line.Width, lineHeight);
+            var lineRect = new Rect(x, y, line.Width, lineHeight);
             y += lineHeight;
             if (line.Length == 0) continue;
             var canvas = lineRect.Offset(frame.Offset);
@@ -428,13 +429,13 @@ public sealed partial class GuiSystem : IGuiDriver
     }
 
     /// <summary>Where a rectangle in units under the matrix lands on screen.</summary>
-    private (Vector2 Origin, Vector2 Size, float Rotation, GuiRect Bounds) Place(GuiRect canvas)
+    private (Vector2 Origin, Vector2 Size, float Rotation, Rect Bounds) Place(Rect canvas)
     {
         var a = Vector2.Transform(new Vector2(canvas.X, canvas.Y), matrix);
         var b = Vector2.Transform(new Vector2(canvas.XMax, canvas.Y), matrix);
         var c = Vector2.Transform(new Vector2(canvas.XMax, canvas.YMax), matrix);
         var d = Vector2.Transform(new Vector2(canvas.X, canvas.YMax), matrix);
-        var bounds = GuiRect.Bounds(a, b, c, d);
+        var bounds = RectExtensions.Bounds(a, b, c, d);
         var rotation = matrix.M12 == 0 && matrix.M21 == 0 && matrix.M11 >= 0 && matrix.M22 >= 0
             ? 0f
             : MathF.Atan2(matrix.M12, matrix.M11) * 180f / MathF.PI;
@@ -443,15 +444,15 @@ public sealed partial class GuiSystem : IGuiDriver
         return (a, new Vector2(canvas.Width * scale.X, canvas.Height * scale.Y), rotation, bounds);
     }
 
-    private GuiRect ClipPixels(GuiRect canvasClip)
+    private Rect ClipPixels(Rect canvasClip)
     {
-        var screen = new GuiRect(0, 0, ScreenWidth, ScreenHeight);
+        var screen = new Rect(0, 0, ScreenWidth, ScreenHeight);
         if (canvasClip == Unbounded) return screen;
         return Place(canvasClip).Bounds.Intersect(screen);
     }
 
     /// <summary>Draws a style over a rectangle: the background of the chosen state, then the text.</summary>
-    public void Draw(GuiRect rect, GuiStyle style, string? text, bool on = false, bool hover = false, bool active = false, bool focused = false, int controlId = 0)
+    public void Draw(Rect rect, GuiStyle style, string? text, bool on = false, bool hover = false, bool active = false, bool focused = false, int controlId = 0)
     {
         ArgumentNullException.ThrowIfNull(style);
         if (!IsRepaint) return;
@@ -460,14 +461,14 @@ public sealed partial class GuiSystem : IGuiDriver
         if (!string.IsNullOrEmpty(text)) AddText(rect, text, style, state, controlId);
     }
 
-    private void DrawBackground(GuiRect rect, GuiStyle style, GuiStyleState state, int controlId)
+    private void DrawBackground(Rect rect, GuiStyle style, GuiStyleState state, int controlId)
     {
         if (!state.HasBackground) return;
         var area = rect;
         if (style.BackgroundSize != Vector2.Zero)
-            area = new GuiRect(rect.X, rect.Y + (rect.Height - style.BackgroundSize.Y) / 2, style.BackgroundSize.X, style.BackgroundSize.Y);
-        var tint = Color * BackgroundColor * (state.BackgroundColor ?? GuiColor.White);
-        AddRect(area, tint, state.Background, new GuiRect(0, 0, 1, 1), state.Background != null ? style.Border : default, true, controlId);
+            area = new Rect(rect.X, rect.Y + (rect.Height - style.BackgroundSize.Y) / 2, style.BackgroundSize.X, style.BackgroundSize.Y);
+        var tint = Color * BackgroundColor * (state.BackgroundColor ?? Color.White);
+        AddRect(area, tint, state.Background, new Rect(0, 0, 1, 1), state.Background != null ? style.Border : default, true, controlId);
     }
 }
 

@@ -1,3 +1,4 @@
+using Pinecone.Engine.Rendering;
 using System.Numerics;
 using System.Text;
 
@@ -79,7 +80,7 @@ public sealed class InputInjector
     public InputInjector TouchMoveGui(int fingerId, float x, float y) => TouchMove(fingerId, input.Screen.FromGui(new Vector2(x, y)));
 
     /// <summary>Sets the screen size and safe area at once (not queued).</summary>
-    public InputInjector SetScreen(int width, int height, Gui.GuiRect? safeArea = null)
+    public InputInjector SetScreen(int width, int height, Rect? safeArea = null)
     {
         input.Screen.Set(width, height, safeArea);
         return this;

@@ -50,6 +50,7 @@ public sealed class InputState
     private InputState(World world)
     {
         World = world;
+        Screen = new ScreenInfo(Platform.PlatformServices.Of(world));
         Injector = new InputInjector(this);
         world.BeforeUpdate += _ => BeginFrame();
         world.FrameEnded += _ => EndFrame();
@@ -67,8 +68,8 @@ public sealed class InputState
 
     public World World { get; }
 
-    /// <summary>Screen size and safe area.</summary>
-    public ScreenInfo Screen { get; } = new();
+    /// <summary>Screen size and safe area (the world's platform services) with coordinate conversions.</summary>
+    public ScreenInfo Screen { get; }
 
     /// <summary>Queues events for the next frame (tests, the desktop backend).</summary>
     public InputInjector Injector { get; }

@@ -1,42 +1,38 @@
 using System.Numerics;
 using Pinecone.Engine.Gui;
+using Pinecone.Engine.Platform;
+using Pinecone.Engine.Rendering;
 
 namespace Pinecone.Engine.Input;
 
 /// <summary>
-/// The screen as input and the GUI see it: size in pixels and the safe area (the part not covered by notches or system
-/// bars). Screen coordinates have their origin at the bottom-left corner with y growing upwards, so the safe area's
-/// <see cref="GuiRect.Y"/> is its distance from the bottom edge. GUI coordinates (top-left origin, y down) convert with
-/// <see cref="ToGui"/> and <see cref="FromGui"/>. Headless default: 1280 × 720, safe area the whole screen.
+/// The screen as input and the GUI see it, over the world's <see cref="PlatformServices"/> (which hold the size and the
+/// safe area). Screen coordinates have their origin at the bottom-left corner with y growing upwards, so the safe area's
+/// <see cref="Rect.Y"/> is its distance from the bottom edge. GUI coordinates (top-left origin, y down) convert with
+/// <see cref="ToGui"/> and <see cref="FromGui"/>.
 /// </summary>
 public sealed class ScreenInfo
 {
-    public int Width { get; private set; } = 1280;
-    public int Height { get; private set; } = 720;
+    private readonly PlatformServices platform;
+
+    internal ScreenInfo(PlatformServices platform) => this.platform = platform;
+
+    public int Width => platform.ScreenWidth;
+    public int Height => platform.ScreenHeight;
 
     /// <summary>Pixels, origin bottom-left, y up.</summary>
-    public GuiRect SafeArea { get; private set; } = new(0, 0, 1280, 720);
-
-    /// <summary>Dots per inch (96 when unknown).</summary>
-    public float Dpi { get; private set; } = 96;
-
-    /// <summary>Counts every change of size or safe area.</summary>
-    public int Version { get; private set; }
+    public Rect SafeArea => platform.SafeArea;
 
     /// <summary>
-    /// Sets the size and the safe area (null: the whole screen). The safe area is clipped to the screen.
+    /// Sets the size and the safe area (null: the whole screen), the safe area clipped to the screen.
     /// Takes effect at once (the desktop sets it before each frame; tests before stepping).
     /// </summary>
-    public void Set(int width, int height, GuiRect? safeArea = null, float? dpi = null)
+    public void Set(int width, int height, Rect? safeArea = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The screen size must be positive.");
-        var safe = (safeArea ?? new GuiRect(0, 0, width, height)).Intersect(new GuiRect(0, 0, width, height));
-        if (width == Width && height == Height && safe == SafeArea && (dpi ?? Dpi) == Dpi) return;
-        Width = width;
-        Height = height;
-        SafeArea = safe;
-        if (dpi is float d && d > 0) Dpi = d;
-        Version++;
+        platform.SetScreenSize(width, height);
+        if (safeArea is Rect safe) platform.SafeArea = safe.Intersect(new Rect(0, 0, width, height));
+        else platform.ResetSafeArea();
     }
 
     /// <summary>A screen point (origin bottom-left) as a GUI point (origin top-left), both in pixels.</summary>
@@ -46,5 +42,5 @@ public sealed class ScreenInfo
     public Vector2 FromGui(Vector2 gui) => new(gui.X, Height - gui.Y);
 
     /// <summary>The safe area in GUI pixels (origin top-left, y down).</summary>
-    public GuiRect SafeAreaGui => new(SafeArea.X, Height - SafeArea.YMax, SafeArea.Width, SafeArea.Height);
+    public Rect SafeAreaGui => new(SafeArea.X, Height - SafeArea.YMax, SafeArea.Width, SafeArea.Height);
 }

@@ -1,3 +1,4 @@
+using Pinecone.Engine.Rendering;
 using System.Numerics;
 using Pinecone.Engine.Gui;
 using Pinecone.Engine.Input;
@@ -7,7 +8,7 @@ namespace Pinecone.Engine.Tests.Gui;
 
 public class GuiControlTests
 {
-    private static readonly GuiRect ButtonRect = new(100, 100, 120, 40);
+    private static readonly Rect ButtonRect = new(100, 100, 120, 40);
 
     [Fact]
     public void ThePassIsLayoutThenOneCallPerInputEventThenRepaint()
@@ -106,7 +107,7 @@ public class GuiControlTests
     public void DisabledButtonIsGreyedAndTakesNoInputWhileTheNextOneWorks()
     {
         var rig = new GuiRig();
-        var other = new GuiRect(300, 100, 100, 40);
+        var other = new Rect(300, 100, 100, 40);
         var (a, b) = (0, 0);
         rig.Draw = g =>
         {
@@ -149,7 +150,7 @@ public class GuiControlTests
     {
         var rig = new GuiRig();
         var on = false;
-        var rect = new GuiRect(50, 50, 200, 30);
+        var rect = new Rect(50, 50, 200, 30);
         rig.Draw = g => on = g.Toggle(rect, on, "海浪声音");
         rig.Frame();
         var offBackground = rig.Gui.DrawList.Rects.Single().Texture;
@@ -190,7 +191,7 @@ public class GuiControlTests
     {
         var rig = new GuiRig();
         var text = "12";
-        var field = new GuiRect(34, 192, 300, 40);
+        var field = new Rect(34, 192, 300, 40);
         rig.Draw = g => text = g.TextField(field, text, 9);
 
         rig.Inject.Type("345");
@@ -220,7 +221,7 @@ public class GuiControlTests
     {
         var rig = new GuiRig();
         var text = "";
-        rig.Draw = g => text = g.TextField(new GuiRect(0, 0, 300, 40), text, 3);
+        rig.Draw = g => text = g.TextField(new Rect(0, 0, 300, 40), text, 3);
         rig.Inject.ClickGui(10, 10).Type("松果");
         rig.Frame();
         rig.Inject.Type("😀镇");
@@ -241,7 +242,7 @@ public class GuiControlTests
     {
         var rig = new GuiRig();
         var text = "";
-        rig.Draw = g => text = g.TextField(new GuiRect(0, 0, 300, 40), text);
+        rig.Draw = g => text = g.TextField(new Rect(0, 0, 300, 40), text);
         rig.Inject.ClickGui(10, 10).Type("ab");
         rig.Frame();
         rig.Gui.DropKeyboardFocus();
@@ -259,12 +260,12 @@ public class GuiControlTests
         {
             // A 600-unit canvas on a 1200-pixel screen, 100 pixels down.
             g.Matrix = Matrix4x4.CreateScale(2, 2, 1) * Matrix4x4.CreateTranslation(0, 100, 0);
-            if (g.Button(new GuiRect(110, 50, 380, 58), "继续学习")) clicks++;
+            if (g.Button(new Rect(110, 50, 380, 58), "继续学习")) clicks++;
         };
         rig.Frame();
         var background = rig.Gui.DrawList.Rects.Single();
-        Assert.Equal(new GuiRect(220, 200, 760, 116), background.Rect);
-        Assert.Equal(new GuiRect(110, 50, 380, 58), background.CanvasRect);
+        Assert.Equal(new Rect(220, 200, 760, 116), background.Rect);
+        Assert.Equal(new Rect(110, 50, 380, 58), background.CanvasRect);
         var label = rig.Gui.DrawList.FindText("继续学习");
         Assert.Equal(2 * rig.Gui.Skin.Button.ResolvedFontSize, label.PixelFontSize);
 
@@ -301,14 +302,14 @@ public class GuiControlTests
         rig.Draw = g =>
         {
             g.Matrix = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(100, 100, 0);
-            g.DrawTexture(new GuiRect(0, -0.75f, 40, 1.5f), g.WhiteTexture);
+            g.DrawTexture(new Rect(0, -0.75f, 40, 1.5f), g.WhiteTexture);
         };
         rig.Frame();
         var line = rig.Gui.DrawList.Rects.Single();
         Assert.Equal(90, line.Rotation, 3);
         Assert.Equal(40, line.PixelSize.X, 3);
         Assert.Equal(100.75f, line.Origin.X, 3);
-        Assert.Equal(new GuiRect(99.25f, 100, 1.5f, 40), new GuiRect(MathF.Round(line.Rect.X, 3), MathF.Round(line.Rect.Y, 3), MathF.Round(line.Rect.Width, 3), MathF.Round(line.Rect.Height, 3)));
+        Assert.Equal(new Rect(99.25f, 100, 1.5f, 40), new Rect(MathF.Round(line.Rect.X, 3), MathF.Round(line.Rect.Y, 3), MathF.Round(line.Rect.Width, 3), MathF.Round(line.Rect.Height, 3)));
     }
 
     [Fact]
@@ -317,21 +318,21 @@ public class GuiControlTests
         var rig = new GuiRig();
         rig.Draw = g =>
         {
-            g.Color = new GuiColor(1, 1, 1, 0.5f);
-            g.BackgroundColor = new GuiColor(1, 0, 0, 1);
-            g.ContentColor = new GuiColor(0, 1, 0, 1);
-            g.Box(new GuiRect(0, 0, 100, 50), "盒");
-            g.Color = GuiColor.White;
-            g.DrawTexture(new GuiRect(0, 0, 10, 10), g.WhiteTexture);
+            g.Color = new Color(1, 1, 1, 0.5f);
+            g.BackgroundColor = new Color(1, 0, 0, 1);
+            g.ContentColor = new Color(0, 1, 0, 1);
+            g.Box(new Rect(0, 0, 100, 50), "盒");
+            g.Color = Color.White;
+            g.DrawTexture(new Rect(0, 0, 10, 10), g.WhiteTexture);
         };
         rig.Frame();
         var box = rig.Gui.DrawList.Rects.First();
         var text = rig.Gui.DrawList.FindText("盒");
         var tex = rig.Gui.DrawList.Rects.Last();
         var boxState = rig.Gui.Skin.Box.Normal;
-        Assert.Equal(new GuiColor(1, 0, 0, 0.5f), box.Color);
-        Assert.Equal(new GuiColor(0, boxState.TextColor.G, 0, 0.5f), text.Color);
-        Assert.Equal(new GuiColor(1, 1, 1, 1), tex.Color); // textures take the GUI colour only
+        Assert.Equal(new Color(1, 0, 0, 0.5f), box.Color);
+        Assert.Equal(new Color(0, boxState.TextColor.G, 0, 0.5f), text.Color);
+        Assert.Equal(new Color(1, 1, 1, 1), tex.Color); // textures take the GUI colour only
     }
 
     [Fact]
@@ -343,12 +344,12 @@ public class GuiControlTests
         var wrapped = new GuiStyle(centred) { Alignment = GuiAlignment.UpperLeft, WordWrap = true, Padding = new GuiEdges(6, 0, 4, 0) };
         rig.Draw = g =>
         {
-            g.Label(new GuiRect(0, 0, 200, 100), "松果", centred);
-            g.Label(new GuiRect(0, 200, 66, 300), "学一门语言建城", wrapped);
+            g.Label(new Rect(0, 0, 200, 100), "松果", centred);
+            g.Label(new Rect(0, 200, 66, 300), "学一门语言建城", wrapped);
         };
         rig.Frame();
         var middle = rig.Gui.DrawList.FindText("松果");
-        Assert.Equal(new GuiRect(80, 40, 40, font.LineHeight(20)), middle.Rect);
+        Assert.Equal(new Rect(80, 40, 40, font.LineHeight(20)), middle.Rect);
         var lines = rig.Gui.DrawList.TextsOf("学一门语言建城").ToList();
         Assert.Equal(["学一门", "语言建", "城"], lines.Select(l => l.Text));
         Assert.Equal([204f, 224f, 244f], lines.Select(l => l.Rect.Y));
@@ -360,20 +361,20 @@ public class GuiControlTests
     public void DrawTextureFitsAndCropsKeepingProportions()
     {
         var rig = new GuiRig();
-        var picture = new GuiImage(200, 100);
+        var picture = new Texture2D(200, 100);
         rig.Draw = g =>
         {
-            g.DrawTexture(new GuiRect(0, 0, 100, 100), picture, GuiScaleMode.ScaleToFit, alphaBlend: false);
-            g.DrawTexture(new GuiRect(0, 0, 100, 100), picture, GuiScaleMode.ScaleAndCrop);
-            g.DrawTexture(new GuiRect(0, 0, 100, 100), picture);
+            g.DrawTexture(new Rect(0, 0, 100, 100), picture, GuiScaleMode.ScaleToFit, alphaBlend: false);
+            g.DrawTexture(new Rect(0, 0, 100, 100), picture, GuiScaleMode.ScaleAndCrop);
+            g.DrawTexture(new Rect(0, 0, 100, 100), picture);
         };
         rig.Frame();
         var (fit, crop, stretch) = (rig.Gui.DrawList.Commands[0], rig.Gui.DrawList.Commands[1], rig.Gui.DrawList.Commands[2]);
-        Assert.Equal(new GuiRect(0, 25, 100, 50), fit.Rect);
+        Assert.Equal(new Rect(0, 25, 100, 50), fit.Rect);
         Assert.False(fit.AlphaBlend);
-        Assert.Equal(new GuiRect(0, 0, 100, 100), crop.Rect);
-        Assert.Equal(new GuiRect(0.25f, 0, 0.5f, 1), crop.Uv);
-        Assert.Equal(new GuiRect(0, 0, 1, 1), stretch.Uv);
+        Assert.Equal(new Rect(0, 0, 100, 100), crop.Rect);
+        Assert.Equal(new Rect(0.25f, 0, 0.5f, 1), crop.Uv);
+        Assert.Equal(new Rect(0, 0, 1, 1), stretch.Uv);
     }
 
     [Fact]
@@ -383,8 +384,8 @@ public class GuiControlTests
         var pressed = 0;
         rig.Draw = g =>
         {
-            g.BeginGroup(new GuiRect(100, 100, 50, 50));
-            if (g.Button(new GuiRect(10, 10, 100, 20), "宽按钮")) pressed++;
+            g.BeginGroup(new Rect(100, 100, 50, 50));
+            if (g.Button(new Rect(10, 10, 100, 20), "宽按钮")) pressed++;
             g.EndGroup();
         };
         rig.Inject.ClickGui(180, 115); // on the button's rectangle but outside the group
@@ -394,8 +395,8 @@ public class GuiControlTests
         rig.Frame();
         Assert.Equal(1, pressed);
         var background = rig.Gui.DrawList.Rects.Single();
-        Assert.Equal(new GuiRect(110, 110, 100, 20), background.Rect);
-        Assert.Equal(new GuiRect(100, 100, 50, 50), background.Clip);
+        Assert.Equal(new Rect(110, 110, 100, 20), background.Rect);
+        Assert.Equal(new Rect(100, 100, 50, 50), background.Clip);
     }
 
     [Fact]
@@ -403,7 +404,7 @@ public class GuiControlTests
     {
         using var log = Log.Capture();
         var rig = new GuiRig();
-        rig.Draw = g => g.BeginGroup(new GuiRect(10, 10, 10, 10));
+        rig.Draw = g => g.BeginGroup(new Rect(10, 10, 10, 10));
         rig.Frame();
         Assert.Single(log.Lines, l => l.StartsWith("GUI unbalanced", StringComparison.Ordinal));
         var seen = Vector2.Zero;
@@ -419,13 +420,43 @@ public class GuiControlTests
         rig.Draw = g =>
         {
             g.Depth = 0;
-            g.FillRect(new GuiRect(0, 0, 10, 10), GuiColor.Black);
+            g.FillRect(new Rect(0, 0, 10, 10), Color.Black);
             g.Depth = 5;
-            g.FillRect(new GuiRect(0, 0, 20, 20), GuiColor.Grey);
+            g.FillRect(new Rect(0, 0, 20, 20), Color.Grey);
         };
         rig.Frame();
         var order = rig.Gui.DrawList.InPaintOrder();
         Assert.Equal([20f, 10f], order.Select(c => c.Rect.Width));
+    }
+
+    private sealed class Panel : Component
+    {
+        public int Presses;
+        public readonly List<GuiEventType> Events = [];
+
+        protected override void OnGui()
+        {
+            var gui = World.Gui();
+            Events.Add(gui.CurrentEvent.Type);
+            if (gui.Button(new Rect(10, 10, 100, 40), "回窝休息")) Presses++;
+        }
+    }
+
+    [Fact]
+    public void ComponentsGetOnGuiOncePerEventAndTheirButtonsWork()
+    {
+        var world = new World();
+        var panel = world.CreateObject("panel").AddComponent<Panel>();
+        world.Step(0.016f); // first frame: OnGui once without a driver
+        Assert.Equal([GuiEventType.Ignore], panel.Events);
+
+        var gui = world.Gui();
+        panel.Events.Clear();
+        world.Input().Injector.ClickGui(20, 20);
+        world.Step(0.016f);
+        Assert.Equal([GuiEventType.Layout, GuiEventType.MouseDown, GuiEventType.MouseUp, GuiEventType.Repaint], panel.Events);
+        Assert.Equal(1, panel.Presses);
+        Assert.True(gui.DrawList.HasText("回窝休息"));
     }
 
     [Fact]

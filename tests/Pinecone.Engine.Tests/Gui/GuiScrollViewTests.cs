@@ -1,3 +1,4 @@
+using Pinecone.Engine.Rendering;
 using System.Numerics;
 using Pinecone.Engine.Gui;
 
@@ -6,8 +7,8 @@ namespace Pinecone.Engine.Tests.Gui;
 public class GuiScrollViewTests
 {
     // A window 200 × 100 at (50, 50) over eight rows of 50 units (content 400 high): the vertical bar takes 12 units.
-    private static readonly GuiRect View = new(50, 50, 200, 100);
-    private static readonly GuiRect Content = new(0, 0, 180, 400);
+    private static readonly Rect View = new(50, 50, 200, 100);
+    private static readonly Rect Content = new(0, 0, 180, 400);
 
     private sealed class List
     {
@@ -18,7 +19,7 @@ public class GuiScrollViewTests
         {
             Scroll = g.BeginScrollView(View, Scroll, Content);
             for (var i = 0; i < 8; i++)
-                if (g.Button(new GuiRect(0, i * 50, 180, 40), "行" + i)) Clicked.Add(i);
+                if (g.Button(new Rect(0, i * 50, 180, 40), "行" + i)) Clicked.Add(i);
             g.EndScrollView();
         }
     }
@@ -65,7 +66,7 @@ public class GuiScrollViewTests
         var drawn = rig.Gui.DrawList.Texts.Select(t => t.SourceText).ToList();
         Assert.Equal(["行1", "行2"], drawn); // row 0's text has scrolled out above, rows 3 and later lie below
         var row2 = rig.Gui.DrawList.Rects.First(r => r.CanvasRect.Y == 50 + 100 - 30);
-        Assert.Equal(new GuiRect(50, 50, 188, 100), row2.Clip);
+        Assert.Equal(new Rect(50, 50, 188, 100), row2.Clip);
 
         // Row 2 spans 120..160 on screen, but the window ends at 150.
         rig.Inject.ClickGui(100, 155);
@@ -101,8 +102,8 @@ public class GuiScrollViewTests
         Vector2 outer = default, inner = default;
         rig.Draw = g =>
         {
-            outer = g.BeginScrollView(new GuiRect(0, 0, 300, 300), outer, new GuiRect(0, 0, 280, 1000));
-            inner = g.BeginScrollView(new GuiRect(10, 10, 200, 100), inner, new GuiRect(0, 0, 180, 150));
+            outer = g.BeginScrollView(new Rect(0, 0, 300, 300), outer, new Rect(0, 0, 280, 1000));
+            inner = g.BeginScrollView(new Rect(10, 10, 200, 100), inner, new Rect(0, 0, 180, 150));
             g.EndScrollView();
             g.EndScrollView();
         };
@@ -143,14 +144,14 @@ public class GuiScrollViewTests
         var scroll = new Vector2(-40, 999);
         rig.Draw = g =>
         {
-            scroll = g.BeginScrollView(new GuiRect(0, 0, 200, 200), scroll, new GuiRect(0, 0, 150, 150));
-            g.Label(new GuiRect(0, 0, 100, 20), "内容");
+            scroll = g.BeginScrollView(new Rect(0, 0, 200, 200), scroll, new Rect(0, 0, 150, 150));
+            g.Label(new Rect(0, 0, 100, 20), "内容");
             g.EndScrollView();
         };
         rig.Frame();
         Assert.Equal(Vector2.Zero, scroll);
         Assert.Empty(rig.Gui.DrawList.Rects); // no bars, and the scroll view style draws nothing
-        Assert.Equal(new GuiRect(2, 2, 32, rig.Gui.Skin.Font.LineHeight(16)), rig.Gui.DrawList.FindText("内容").Rect);
+        Assert.Equal(new Rect(2, 2, 32, rig.Gui.Skin.Font.LineHeight(16)), rig.Gui.DrawList.FindText("内容").Rect);
     }
 
     [Fact]
@@ -161,8 +162,8 @@ public class GuiScrollViewTests
         var scroll = Vector2.Zero;
         rig.Draw = g =>
         {
-            scroll = g.BeginScrollView(new GuiRect(24, 128, 552, 200), scroll, new GuiRect(24, 128, 532, 600));
-            g.Label(new GuiRect(32, 134, 512, 44), "建筑计划");
+            scroll = g.BeginScrollView(new Rect(24, 128, 552, 200), scroll, new Rect(24, 128, 532, 600));
+            g.Label(new Rect(32, 134, 512, 44), "建筑计划");
             g.EndScrollView();
         };
         rig.Frame();

@@ -1,3 +1,4 @@
+using Pinecone.Engine.Rendering;
 using System.Numerics;
 using Pinecone.Engine.Gui;
 using Pinecone.Engine.Input;
@@ -156,7 +157,7 @@ public class InputStateTests
         var input = world.Input();
         input.Injector.SetScreen(1080, 2340);
         var clicks = 0;
-        gui.AddHandler(g => { if (g.Button(new GuiRect(100, 100, 300, 100), "喂粮 2,000")) clicks++; });
+        gui.AddHandler(g => { if (g.Button(new Rect(100, 100, 300, 100), "喂粮 2,000")) clicks++; });
         input.Injector.TouchBeginGui(0, 200, 150);
         world.Step(0.016f);
         input.Injector.TouchEnd(0);
@@ -179,13 +180,15 @@ public class InputStateTests
     [Fact]
     public void ScreenConvertsBetweenScreenAndGuiCoordinatesAndKeepsTheSafeAreaOnScreen()
     {
-        var screen = new ScreenInfo();
-        screen.Set(1080, 2340, new GuiRect(0, 60, 1080, 2200));
+        var world = new World();
+        var screen = world.Input().Screen;
+        screen.Set(1080, 2340, new Rect(0, 60, 1080, 2200));
+        Assert.Equal(new Rect(0, 60, 1080, 2200), Platform.PlatformServices.Of(world).SafeArea);
         Assert.Equal(new Vector2(10, 2330), screen.ToGui(new Vector2(10, 10)));
         Assert.Equal(new Vector2(10, 10), screen.FromGui(screen.ToGui(new Vector2(10, 10))));
-        Assert.Equal(new GuiRect(0, 80, 1080, 2200), screen.SafeAreaGui); // 2340 − (60 + 2200) from the top
-        screen.Set(800, 600, new GuiRect(-10, -10, 2000, 2000));
-        Assert.Equal(new GuiRect(0, 0, 800, 600), screen.SafeArea);
+        Assert.Equal(new Rect(0, 80, 1080, 2200), screen.SafeAreaGui); // 2340 − (60 + 2200) from the top
+        screen.Set(800, 600, new Rect(-10, -10, 2000, 2000));
+        Assert.Equal(new Rect(0, 0, 800, 600), screen.SafeArea);
         Assert.Throws<ArgumentOutOfRangeException>(() => screen.Set(0, 600));
     }
 }
