@@ -90,7 +90,16 @@ public sealed unsafe class RaylibGuiPainter : IDisposable
         EvictTextures();
     }
 
-    private static int PixelSize(in GuiDrawCommand c) => Math.Clamp((int)MathF.Round(c.PixelFontSize), 4, 256);
+    /// <summary>
+    /// The size to load and draw a raylib font at for the command's em size in pixels: raylib sizes a font by the height
+    /// from descender to ascender, the engine by the em, so the two differ by (ascender − descender) / units per em.
+    /// </summary>
+    private static int PixelSize(in GuiDrawCommand c)
+    {
+        var face = c.Font?.Face;
+        var ratio = face == null || face.Ascender <= face.Descender ? 1f : (face.Ascender - face.Descender) / (float)face.UnitsPerEm;
+        return Math.Clamp((int)MathF.Round(c.PixelFontSize * ratio), 4, 320);
+    }
 
     private void PrepareAtlases(IReadOnlyList<GuiDrawCommand> commands)
     {
