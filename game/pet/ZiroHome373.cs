@@ -20,6 +20,23 @@ public partial class ZiroHome373 : Component
     /// <summary>Receives every player-facing text of the dog home; without a sink the texts are dropped.</summary>
     public Action<string>? commandFeedback417;
 
+    /// <summary>A greeting runs (the stand-in only keeps the flag that <see cref="BeginGreeting410"/> sets).</summary>
+    public bool Greeting410 { get; private set; }
+
+    /// <summary>The attention loop after a greeting runs; the stand-in never starts one.</summary>
+    public bool AttentionLoop411 { get; private set; }
+
+    /// <summary>The player opened the dog view: the stand-in marks a greeting as running.</summary>
+    public void BeginGreeting410() => Greeting410 = true;
+
+    /// <summary>Ends a greeting or attention loop so that a command can run.</summary>
+    public void StopGreetingForCommand411()
+    {
+        if (!Greeting410 && !AttentionLoop411) return;
+        Greeting410 = false;
+        AttentionLoop411 = false;
+    }
+
     /// <summary>Stops the dog's own decisions until <c>ResumeAutonomy</c>.</summary>
     public void PauseAutonomy() => automatic = false;
 
