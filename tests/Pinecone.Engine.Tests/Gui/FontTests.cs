@@ -189,6 +189,24 @@ public class FontTests
         finally { dir.Delete(true); }
     }
 
+    [Fact]
+    public void OperatingSystemFontsAreFoundByFamilyOrFileName()
+    {
+        var dir = Directory.CreateTempSubdirectory("pinecone-fonts-");
+        try
+        {
+            File.WriteAllBytes(Path.Combine(dir.FullName, "TestSans-Regular.ttf"), Latin().ToFile());
+            File.WriteAllBytes(Path.Combine(dir.FullName, "Broken-Sans.ttf"), [0, 1, 2]);
+            var locator = new FontLocator { EnvironmentValue = null, FontConfigMatch = _ => Path.Combine(dir.FullName, "TestSans-Regular.ttf"), Folders = [dir.FullName] };
+            Assert.Equal("Test Sans", locator.FindByName("Test Sans")?.Name);
+
+            // fontconfig always answers something; an answer that is not the font asked for is not taken.
+            Assert.Null(locator.FindByName("Broken Sans"));
+            Assert.Null(new FontLocator { EnvironmentValue = null, FontConfigMatch = null, Folders = [dir.FullName] }.FindByName("Arial"));
+        }
+        finally { dir.Delete(true); }
+    }
+
     [CjkFontFact]
     public void LocatorFindsTheMachinesChineseFontWithOneInfoLine()
     {
