@@ -64,13 +64,19 @@ public sealed class RaylibInputSource
         lastPoll = now;
         var mouse = Raylib.GetMousePosition();
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        int pressed = 0, released = 0;
+        for (var b = 0; b < 3; b++)
+        {
+            if (Raylib.IsMouseButtonPressed((Raylib_cs.MouseButton)b)) pressed |= 1 << b;
+            if (Raylib.IsMouseButtonReleased((Raylib_cs.MouseButton)b)) released |= 1 << b;
+        }
         Pointer.Update(inject, new DesktopPointer(
             new Vector2(mouse.X, height - mouse.Y),
             Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left),
             Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right),
             Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle),
             Raylib.GetMouseWheelMoveV(),
-            ctrl), dt);
+            ctrl, pressed, released), dt);
     }
 
     private static void Press(InputInjector inject, Key key)

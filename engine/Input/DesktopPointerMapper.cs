@@ -2,8 +2,21 @@ using System.Numerics;
 
 namespace Pinecone.Engine.Input;
 
-/// <summary>The desktop pointer as sampled once per frame: position (screen pixels, origin bottom-left, y up), buttons, wheel, Ctrl.</summary>
-public readonly record struct DesktopPointer(Vector2 Position, bool Left, bool Right, bool Middle, Vector2 Wheel, bool Control);
+/// <summary>
+/// The desktop pointer as sampled once per frame: position (screen pixels, origin bottom-left, y up), buttons held, wheel,
+/// Ctrl; <see cref="Pressed"/> and <see cref="Released"/> are bit sets (1 &lt;&lt; button) of the buttons that went down or up
+/// since the last sample, so a click shorter than a frame is not lost.
+/// </summary>
+public readonly record struct DesktopPointer(Vector2 Position, bool Left, bool Right, bool Middle, Vector2 Wheel, bool Control, int Pressed = 0, int Released = 0)
+{
+    /// <summary>Whether <paramref name="button"/> went down and up again between two samples.</summary>
+    public bool Tapped(MouseButton button, bool wasDown)
+    {
+        var bit = 1 << (int)button;
+        var held = button switch { MouseButton.Left => Left, MouseButton.Right => Right, _ => Middle };
+        return !wasDown && !held && (Pressed & bit) != 0 && (Released & bit) != 0;
+    }
+}
 
 /// <summary>
 /// Turns one desktop mouse into the engine's mouse and touch input, so that touch gestures work on a desktop:
@@ -51,12 +64,21 @@ public sealed class DesktopPointerMapper
         hasPrevious = true;
         previous = pointer;
 
-        Button(inject, MouseButton.Left, before.Left, pointer.Left, pos);
-        Button(inject, MouseButton.Right, before.Right, pointer.Right, pos);
-        Button(inject, MouseButton.Middle, before.Middle, pointer.Middle, pos);
+        Button(inject, MouseButton.Left, before.Left, pointer.Left, pointer.Tapped(MouseButton.Left, before.Left), pos);
+        Button(inject, MouseButton.Right, before.Right, pointer.Right, pointer.Tapped(MouseButton.Right, before.Right), pos);
+        Button(inject, MouseButton.Middle, before.Middle, pointer.Middle, pointer.Tapped(MouseButton.Middle, before.Middle), pos);
 
         var moved = pos != before.Position;
-        if (pointer.Left && !before.Left)
+        if (pointer.Tapped(MouseButton.Left, before.Left))
+        {
+            // A click shorter than a frame: a finger that lands and lifts (seen as ended one frame later).
+            if (MouseAsFinger && mode == Mode.None && !pointer.Control)
+            {
+                inject.TouchBegin(MouseFingerId, pos, fromMouse: true);
+                inject.TouchEnd(MouseFingerId, pos, fromMouse: true);
+            }
+        }
+        else if (pointer.Left && !before.Left)
         {
             if (mode == Mode.WheelPinch) EndPair(inject);
             if (pointer.Control)
@@ -143,9 +165,10 @@ public sealed class DesktopPointerMapper
         idle = 0;
     }
 
-    private static void Button(InputInjector inject, MouseButton button, bool was, bool now, Vector2 pos)
+    private static void Button(InputInjector inject, MouseButton button, bool was, bool now, bool tapped, Vector2 pos)
     {
         if (now && !was) inject.MouseDown(button, pos);
         else if (!now && was) inject.MouseUp(button, pos);
+        else if (tapped) inject.MouseDown(button, pos).MouseUp(button, pos);
     }
 }

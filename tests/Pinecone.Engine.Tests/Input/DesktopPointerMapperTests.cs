@@ -94,6 +94,21 @@ public class DesktopPointerMapperTests
     }
 
     [Fact]
+    public void AClickShorterThanAFrameIsStillAPressAndARelease()
+    {
+        var desk = new Desk();
+        desk.Frame(10, 10);
+        var bit = 1 << (int)MouseButton.Left;
+        desk.Mapper.Update(desk.Input.Injector, new DesktopPointer(new Vector2(10, 10), false, false, false, Vector2.Zero, false, bit, bit), 0.016f);
+        var (pressed, released, touch) = (false, false, default(Touch));
+        desk.World.AnimationStep += _ => (pressed, released) = (desk.Input.IsMousePressed(MouseButton.Left), desk.Input.IsMouseReleased(MouseButton.Left));
+        desk.World.Step(0.016f);
+        touch = Assert.Single(desk.Input.Touches);
+        Assert.Equal((true, true, TouchPhase.Began), (pressed, released, touch.Phase));
+        Assert.Equal(TouchPhase.Ended, Assert.Single(desk.Frame(10, 10)).Phase);
+    }
+
+    [Fact]
     public void APlainWheelScrollsWithoutTouches()
     {
         var desk = new Desk();
