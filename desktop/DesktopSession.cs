@@ -112,6 +112,7 @@ internal sealed class DesktopSession(DesktopOptions options)
         Raylib.SetTargetFPS(0);
         backend = new RaylibBackend(() => layers);
         world.RenderBackend = backend;
+        context.Backend = backend;
         platform.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         platform.Device = platform.Device with { GraphicsDeviceName = GraphicsDeviceName(), GraphicsApi = "OpenGL 3.3" };
         Log.Event(LogLevel.Info, "DESKTOP", "window", ("width", platform.ScreenWidth), ("height", platform.ScreenHeight), ("renderer", "\"" + platform.Device.GraphicsDeviceName + "\""));

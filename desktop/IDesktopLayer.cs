@@ -1,3 +1,4 @@
+using Pinecone.Desktop.Rendering;
 using Pinecone.Engine;
 
 namespace Pinecone.Desktop;
@@ -16,6 +17,9 @@ public sealed class DesktopContext
 
     /// <summary>Whether the program runs without a window (no drawing, no input device).</summary>
     public bool Headless => Options.Headless;
+
+    /// <summary>The render backend, from the opening of the window on (null headless); e.g. its <see cref="RaylibBackend.GpuTextureOf"/>.</summary>
+    public RaylibBackend? Backend { get; internal set; }
 }
 
 /// <summary>

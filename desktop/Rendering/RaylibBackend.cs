@@ -24,7 +24,7 @@ namespace Pinecone.Desktop.Rendering;
 /// faces GL culls as its back faces.
 /// </para>
 /// </summary>
-internal sealed unsafe class RaylibBackend : IRenderBackend, IScreenReader, IDisposable
+public sealed unsafe class RaylibBackend : IRenderBackend, IScreenReader, IDisposable
 {
     private const int InstanceFloats = 20;
     private const int EvictAfterFrames = 300;
@@ -65,7 +65,7 @@ internal sealed unsafe class RaylibBackend : IRenderBackend, IScreenReader, IDis
     private bool inFrame;
     private World? world;
 
-    public RaylibBackend(Func<IReadOnlyList<IDesktopLayer>> layers)
+    internal RaylibBackend(Func<IReadOnlyList<IDesktopLayer>> layers)
     {
         this.layers = layers;
         surface = Raylib.LoadShaderFromMemory(SceneShaders.SurfaceVertex, SceneShaders.SurfaceFragment);
@@ -140,8 +140,34 @@ internal sealed unsafe class RaylibBackend : IRenderBackend, IScreenReader, IDis
         inFrame = false;
     }
 
+    /// <summary>
+    /// The GPU texture of an engine texture, for 2D painting (the GUI painter's texture lookup): a render texture's colour
+    /// buffer once something rendered into it, or a <see cref="Texture2D"/> uploaded now if needed. Rows run bottom first.
+    /// </summary>
+    public Raylib_cs.Texture2D? GpuTextureOf(Texture texture)
+    {
+        switch (texture)
+        {
+            case RenderTexture { Surface: RenderSurface s } when s.Target.Id != 0:
+                return s.Target.Texture;
+            case Texture2D t:
+                var id = TextureId(t, world != null ? RenderWorld.Of(world).Stats : new RenderStats());
+                if (id == 0) return null;
+                return new Raylib_cs.Texture2D
+                {
+                    Id = id,
+                    Width = t.Width,
+                    Height = t.Height,
+                    Mipmaps = 1,
+                    Format = t.Format == TextureFormat.Rgba32 ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedR8G8B8,
+                };
+            default:
+                return null;
+        }
+    }
+
     /// <summary>Ends the raylib frame: shows it and polls the window's events (after the world's step).</summary>
-    public void Present() => Raylib.EndDrawing();
+    internal void Present() => Raylib.EndDrawing();
 
     public void ReadRgb24(Span<byte> into)
     {
