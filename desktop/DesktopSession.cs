@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Pinecone.Desktop.HostStandIn;
 using Pinecone.Desktop.Rendering;
 using Pinecone.Engine;
 using Pinecone.Engine.Logging;
@@ -11,7 +12,7 @@ using Raylib_cs;
 namespace Pinecone.Desktop;
 
 /// <summary>One run of the program: the world, the window (or none), the layers and the frame loop.</summary>
-internal sealed class DesktopSession(DesktopOptions options)
+internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions hostOptions)
 {
     private const string WindowTitle = "松果小镇";
 
@@ -70,7 +71,7 @@ internal sealed class DesktopSession(DesktopOptions options)
 
         DesktopSetup.RegisterScenes(world, options);
         var context = new DesktopContext(world, options);
-        layers = DesktopSetup.CreateLayers(context);
+        layers = DesktopSetup.CreateLayers(context, hostOptions);
         foreach (var layer in layers) Guard(layer, "attach", () => layer.Attach(context));
 
         var scene = options.Scene ?? (world.Scenes.Names.Count > 0 ? world.Scenes.Names[0] : null);

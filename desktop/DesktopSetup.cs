@@ -1,5 +1,7 @@
 using Pinecone.Desktop.Demo;
+using Pinecone.Desktop.HostStandIn;
 using Pinecone.Engine;
+using Pinecone.Game.Session;
 
 namespace Pinecone.Desktop;
 
@@ -9,12 +11,21 @@ namespace Pinecone.Desktop;
 /// </summary>
 public static class DesktopSetup
 {
+    /// <summary>The demo scene of the backend's own check; it runs without the host stand-in.</summary>
+    public const string DemoScene = "engine-demo";
+
     /// <summary>Registers every scene; the first registered is loaded when no --scene is given.</summary>
     public static void RegisterScenes(World world, DesktopOptions options)
     {
-        EngineDemo.Register(world, options.DemoBoxes);
+        EngineDemo.Register(world, options.DemoBoxes, EngineDemo.AddLabel);
+        TownLoadingScreen.Register(world);
     }
 
     /// <summary>The layers of the program, in the order they are called each frame.</summary>
-    public static List<IDesktopLayer> CreateLayers(DesktopContext context) => [];
+    public static List<IDesktopLayer> CreateLayers(DesktopContext context, DesktopHostOptions hostOptions)
+    {
+        var layers = new List<IDesktopLayer> { new GuiLayer(), new AudioLayer() };
+        if (context.Options.Scene != DemoScene) layers.Add(new HostLayer(hostOptions));
+        return layers;
+    }
 }

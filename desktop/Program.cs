@@ -1,3 +1,5 @@
+using Pinecone.Desktop.HostStandIn;
+
 namespace Pinecone.Desktop;
 
 public static class Program
@@ -23,12 +25,18 @@ public static class Program
             return UsageError;
         }
         if (options.CheckCapture != null) return CaptureCheck.Run(options.CheckCapture, Console.Out);
+        if (!DesktopHostOptions.TryParse(options.PassedOn, out var hostOptions, out var hostError))
+        {
+            Console.Error.WriteLine("pinecone-town: " + hostError);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return UsageError;
+        }
         if (!options.Headless && !DisplayAvailable())
         {
             Console.Error.WriteLine("pinecone-town: no display (DISPLAY and WAYLAND_DISPLAY are unset); run under xvfb-run, or with --headless");
             return NoDisplay;
         }
-        return new DesktopSession(options).Run();
+        return new DesktopSession(options, hostOptions).Run();
     }
 
     /// <summary>Whether a window can open: on Linux and the BSDs an X or Wayland display must be named.</summary>

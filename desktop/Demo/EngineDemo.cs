@@ -8,7 +8,7 @@ namespace Pinecone.Desktop.Demo;
 /// The scene "engine-demo": a ground plane, coloured boxes on a seeded scatter, a sphere, a ring of line, a directional
 /// light, an orbiting camera and a small top-down map camera in the corner.
 /// </summary>
-public static class EngineDemo
+public static partial class EngineDemo
 {
     public const string SceneName = "engine-demo";
 
