@@ -45,7 +45,8 @@ public readonly struct AnimatorStateInfo
     public bool IsName(string name) =>
         State != null && (State.Name == name || name == State.Layer.Name + "." + State.Name);
 
-    public override string ToString() => State == null ? "(none)" : $"{Name} t={NormalizedTime:0.000}";
+    public override string ToString() =>
+        State == null ? "(none)" : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Name} t={NormalizedTime:0.000}");
 }
 
 /// <summary>A layer's cross-fade in progress. The default value is "no transition".</summary>

@@ -28,7 +28,9 @@ public readonly struct ParticleValue
     /// <summary>The value for a uniform draw <paramref name="u"/> in [0, 1].</summary>
     public float Evaluate(float u) => IsRandom ? Min + (Max - Min) * u : Min;
 
-    public override string ToString() => IsRandom ? $"{Min}..{Max}" : Min.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public override string ToString() => IsRandom
+        ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Min}..{Max}")
+        : Min.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>A start colour (red, green, blue, alpha, 0 to 1): one colour, or blended at random between two for each particle.</summary>
