@@ -148,9 +148,13 @@ public partial class ZiroHome373
         HideKibble();
         dog?.ResetAccountMotion();
         currentStop = DoorStop;
-        var door = WorldStop(DoorStop);
-        door.Y = GroundHeight(door);
-        Transform.SetPositionAndRotation(door, yard?.Rotation ?? Quaternion.Identity);
+        // A dog home without its garden (no stops yet) has no door to stand at; it keeps its place.
+        if (stops.Length > DoorStop)
+        {
+            var door = WorldStop(DoorStop);
+            door.Y = GroundHeight(door);
+            Transform.SetPositionAndRotation(door, yard?.Rotation ?? Quaternion.Identity);
+        }
         activity = "在家门口";
     }
 

@@ -169,7 +169,7 @@ public partial class ZiroHome373
     /// A short walk toward a point (forward or backward) while the dog keeps facing <see cref="greetingDirection410"/>,
     /// which the caller sets; nothing toward a blocked point, at most 4 s toward an unreachable one.
     /// </summary>
-    private IEnumerator ExcitedStep411(Vector3 target, bool backward)
+    internal IEnumerator ExcitedStep411(Vector3 target, bool backward)
     {
         target.Y = GroundHeight(target);
         if (!ClearSegment(Transform.Position, target)) yield break;

@@ -71,9 +71,18 @@ public partial class ZiroHome373
 
     // ---- Garden fixtures, chest and nose push ----------------------------------------------------
 
-    /// <summary>The scene kinds played at a garden fixture.</summary>
-    public static bool UsesFixture444(string? scene) =>
-        scene is "water" or "pickup" or "drop" or "push" or "chest" or "ledge" or "climb" or "slide" or "potty";
+    /// <summary>
+    /// The scene kinds played at a garden fixture: "water", "pickup", "drop", "push", "chest", "ledge", "climb", "slide"
+    /// and "potty" once the fixtures land. Until then no kind is, so the companion plays such an action as a plain clip
+    /// and the interaction hands it to the scene performance, which refuses it for lack of room.
+    /// </summary>
+    public static bool UsesFixture444(string? scene) => FixturesBuilt && FixtureKinds.Contains(scene ?? "");
+
+    /// <summary>The fixture performance is not built yet.</summary>
+    private const bool FixturesBuilt = false;
+
+    internal static readonly HashSet<string> FixtureKinds =
+        ["water", "pickup", "drop", "push", "chest", "ledge", "climb", "slide", "potty"];
 
     /// <summary>Whether a point is clear of the push toy, the chest and the ledge. Until the fixtures land nothing blocks.</summary>
     public bool FixturesClear444(Vector3 point) => true;
