@@ -97,6 +97,9 @@ public static class GardenLayout
         public const float KennelStepHeight = 0.052f;
     }
 
+    /// <summary>The open lawn (the garden proper) where the dog walks, plays and is staged.</summary>
+    public static readonly GardenRect Lawn = new(SafeMinX, SafeMinZ, SafeMaxX, GardenProperMaxZ);
+
     /// <summary>Where the thrown frisbee may land.</summary>
     public static readonly GardenRect FrisbeeLandingBand = new(-4.9f, -9.5f, 4.4f, -7.35f);
 
@@ -195,6 +198,12 @@ public static class GardenLayout
         new("Pool path", "Pool path", new(6.7f, 0f, -5.2f), 0f, new(1.2f, 0.05f, 3f), "",
             "Stone path from the house to the pool deck (window capture \"pool-path-grounded\")"),
     ];
+
+    /// <summary>Where the dog stands to eat: 0.71 m in front of the food bowl (against yard forward) and 0.02 m to its right.</summary>
+    public static Vector3 EatingStand => Object("Food bowl").Position + new Vector3(0.02f, 0f, -0.71f);
+
+    /// <summary>Where the dog stands to drink: 0.65 m in front of the drinking bowl.</summary>
+    public static Vector3 DrinkingStand => Object("Drinking bowl").Position + new Vector3(0f, 0f, -0.65f);
 
     /// <summary>Material names the dog home takes from the scene.</summary>
     public const string PlaySetMaterial = "Pet play set";        // ZiroHome373.playSetMaterial441

@@ -209,7 +209,8 @@ public static class Png
             };
             var v = (byte)(row[i] - predicted);
             into[i + 1] = v;
-            sum += Math.Abs((sbyte)v);
+            int signed = (sbyte)v;
+            sum += signed < 0 ? -signed : signed;
         }
         return sum;
     }

@@ -1,3 +1,5 @@
+using Pinecone.Engine.Content;
+using Pinecone.Engine.Audio;
 using System.Collections;
 using Pinecone.Engine;
 
@@ -18,7 +20,7 @@ public sealed partial class ZiroCompanion370
         else if (clip == "Dog_Combat_Idle_Growl") cue = "Growl";
         else if (clip.Contains("Smell", StringComparison.Ordinal)) cue = "Sniff";
         if (cue == null) return;
-        var sound = DogSoundResources.Load(World, LiveCueFolder + cue);
+        var sound = World.Content().Load<AudioClip>(LiveCueFolder + cue);
         if (sound == null) return;
         voice.PlayOneShot(sound, cue == "Growl" ? 0.5f : 0.7f);
         LiveAudioCues479++;

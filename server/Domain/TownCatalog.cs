@@ -19,7 +19,7 @@ internal static class TownCatalog
     /// <summary>Coins kept back from a construction batch: the rent and a day's food.</summary>
     public const long ReservedCoins = RentCoins + FoodCoins;
 
-    public static readonly string[] Coats = ["巧克力", "奶金", "黑白"];
+    public static readonly string[] Coats = ["奶金", "巧克力", "黑白"];
 
     /// <summary>The arrival shell: the seaside home and its two neighbours, shown to every account.</summary>
     public static readonly string[] ArrivalShell = ["B16", "B21", "B69"];

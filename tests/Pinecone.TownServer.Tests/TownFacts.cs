@@ -15,7 +15,7 @@ internal static class TownFacts
 
     public static readonly string[] Shell = ["B16", "B21", "B69"];
 
-    public static readonly string[] Coats = ["巧克力", "奶金", "黑白"];
+    public static readonly string[] Coats = ["奶金", "巧克力", "黑白"];
 
     public static readonly string[] Labels =
     [

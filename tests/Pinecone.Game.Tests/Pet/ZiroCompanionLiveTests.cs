@@ -1,3 +1,4 @@
+using Pinecone.Engine.Content;
 using Pinecone.Game.Pet;
 
 namespace Pinecone.Game.Tests.Pet;
@@ -58,8 +59,7 @@ public class ZiroCompanionLiveTests
     public void A_live_hurt_whimpers_in_the_injured_idle()
     {
         using var f = LiveDog(out _, configure: c => c.whimper435 = DogFixture.Sound("whimper", 0.5f));
-        var resources = new DogSoundResources().Add("DogPerformance479/Hit1", DogFixture.Sound("hit1", 0.2f)).Add("DogPerformance479/Hit2", DogFixture.Sound("hit2", 0.2f));
-        f.World.Services.Set<IDogSoundResources>(resources);
+        var resources = f.World.Content().Register("DogPerformance479/Hit1", DogFixture.Sound("hit1", 0.2f)).Register("DogPerformance479/Hit2", DogFixture.Sound("hit2", 0.2f));
 
         f.Companion.Command("装受伤");
         f.RunUntilFree();
@@ -86,9 +86,8 @@ public class ZiroCompanionLiveTests
     public void Live_cues_follow_the_clip_name(string clip, string? cue, float volume)
     {
         using var f = new DogFixture();
-        var resources = new DogSoundResources();
-        foreach (var name in new[] { "Sniff", "Growl", "Hit1", "Hit2" }) resources.Add("DogPerformance479/" + name, DogFixture.Sound(name, 0.2f));
-        f.World.Services.Set<IDogSoundResources>(resources);
+        var resources = f.World.Content();
+        foreach (var name in new[] { "Sniff", "Growl", "Hit1", "Hit2" }) resources.Register("DogPerformance479/" + name, DogFixture.Sound(name, 0.2f));
 
         f.Companion.PlayLiveCue479(clip);
 
@@ -111,8 +110,8 @@ public class ZiroCompanionLiveTests
         for (var seed = 1; seed <= 20; seed++)
         {
             using var f = new DogFixture(seed);
-            f.World.Services.Set<IDogSoundResources>(new DogSoundResources()
-                .Add("DogPerformance479/Hit1", DogFixture.Sound("Hit1", 0.2f)).Add("DogPerformance479/Hit2", DogFixture.Sound("Hit2", 0.2f)));
+            f.World.Content()
+                .Register("DogPerformance479/Hit1", DogFixture.Sound("Hit1", 0.2f)).Register("DogPerformance479/Hit2", DogFixture.Sound("Hit2", 0.2f));
             f.Companion.PlayLiveCue479("Dog_Damage_Front_Left");
             cues.Add(f.Voice.Shots.Single().Clip);
         }
@@ -124,7 +123,7 @@ public class ZiroCompanionLiveTests
     {
         using var f = new DogFixture();
         f.Companion.PlayLiveCue479("Dog_Smell"); // no registry at all
-        f.World.Services.Set<IDogSoundResources>(new DogSoundResources());
+        f.World.Content(); // an empty registry
         f.Companion.PlayLiveCue479("Dog_Smell");
         Assert.Empty(f.Voice.Shots);
         Assert.Equal(0, f.Companion.LiveAudioCues479);

@@ -1,0 +1,28 @@
+using Pinecone.Content.Dog;
+using Pinecone.Content.Town;
+using Pinecone.Game.Pet;
+using Pinecone.TownServer.Domain;
+
+namespace Pinecone.Game.Tests.Content;
+
+/// <summary>The town server keeps its own copies of the town's facts; these tests catch drift between the two.</summary>
+public class ServerAgreementTests
+{
+    [Fact]
+    public void TheServerKnowsExactlyTheTownsBuildings()
+        => Assert.Equal(TownBuildingTable.All.Select(b => b.Id).Order(StringComparer.Ordinal),
+                        TownCatalog.Buildings.Select(b => b.Id).Order(StringComparer.Ordinal));
+
+    [Fact]
+    public void TheServerOffersTheCoatsInThePortraitsOrder()
+        => Assert.Equal(DogCoatTable.All.Select(c => c.AccountName), TownCatalog.Coats);
+
+    [Fact]
+    public void TheServerGrantsTheCatalogueCommandsAndPlansKnownReactions()
+    {
+        Assert.Equal(ZiroActions371.All.Select(a => a.name), TownCatalog.CommandLabels);
+        Assert.Equal(DogEmotion435.Actions.Keys, TownCatalog.ReactionIds);
+        Assert.All(TownCatalog.PlannedReactions, id => Assert.True(DogEmotion435.Actions.ContainsKey(id), id));
+        Assert.Equal(TownBuildingTable.ArrivalShell, TownCatalog.ArrivalShell);
+    }
+}
