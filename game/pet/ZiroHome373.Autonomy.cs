@@ -148,13 +148,9 @@ public partial class ZiroHome373
         HideKibble();
         dog?.ResetAccountMotion();
         currentStop = DoorStop;
-        // A dog home without its garden (no stops yet) has no door to stand at; it keeps its place.
-        if (stops.Length > DoorStop)
-        {
-            var door = WorldStop(DoorStop);
-            door.Y = GroundHeight(door);
-            Transform.SetPositionAndRotation(door, yard?.Rotation ?? Quaternion.Identity);
-        }
+        var door = WorldStop(DoorStop);
+        door.Y = GroundHeight(door);
+        Transform.SetPositionAndRotation(door, yard?.Rotation ?? Quaternion.Identity);
         activity = "在家门口";
     }
 

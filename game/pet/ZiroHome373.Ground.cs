@@ -12,9 +12,13 @@ public partial class ZiroHome373
     /// <summary>The garden proper (open lawn) ends at this local z; beyond it only lanes are safe (window-side).</summary>
     internal const float GardenProperMaxZ = -6.85f;
 
-    /// <summary>Stop <paramref name="index"/> carried into the world by the yard; any index is accepted without a range test.</summary>
+    /// <summary>
+    /// Stop <paramref name="index"/> carried into the world by the yard. Any index is accepted: a stop the garden lacks
+    /// (a scene without its stops) is where the dog stands, so a walk there ends at once instead of failing.
+    /// </summary>
     public Vector3 WorldStop(int index)
     {
+        if ((uint)index >= (uint)stops.Length) return Transform.Position;
         var local = stops[index];
         return yard != null ? yard.TransformPoint(local) : local;
     }

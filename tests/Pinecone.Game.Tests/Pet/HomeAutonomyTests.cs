@@ -240,6 +240,28 @@ public sealed class HomeAutonomyTests
     }
 
     [Fact]
+    public void A_dog_home_without_its_garden_or_dog_neither_fails_nor_moves()
+    {
+        using var log = Log.Capture();
+        var world = new Pinecone.Engine.World(new Pinecone.Engine.WorldOptions { RandomSeed = 1 });
+        var home = world.CreateObject("Ziro").AddComponent<ZiroHome373>();
+        home.accountControlled = true;
+        world.Advance(10f, HomeFixture.Dt);
+        home.ResumeAutonomy();
+        world.Advance(10f, HomeFixture.Dt);
+        home.BeginGreeting410();
+        world.Advance(3f, HomeFixture.Dt);
+        home.ReleaseFocus410();
+        Assert.False(home.Interact("坐下"));
+        Assert.True(home.ReturnHome());
+        world.Advance(3f, HomeFixture.Dt);
+        home.SuspendAccount();
+        Assert.Equal("在家门口", home.activity);
+        Assert.Empty(log.Errors);
+        Assert.Equal(System.Numerics.Vector3.Zero, home.Transform.Position);
+    }
+
+    [Fact]
     public void An_account_dog_starts_hungry_without_autonomy_and_SuspendAccount_puts_it_back_at_the_door()
     {
         var f = new HomeFixture(new HomeWorldOptions { AccountControlled = true, StartStop = 2 });

@@ -41,11 +41,11 @@ public sealed class HomeMealTests
         Assert.True(sawEating);
         Assert.Contains(f.Animator.BaseStates, s => s.State == "Dog_Eat1_Loop"); // the curated dog's full meal
 
-        // 0.71 m in front of the bowl, 0.02 m to its right, facing yard forward
+        // 0.71 m in front of the bowl, 0.02 m to its right, facing yard forward: where the garden's content puts it
         var stand = f.Yard.InverseTransformPoint(f.Home.eatingStand451);
-        var bowl = f.Yard.InverseTransformPoint(f.Bowl!.Position);
-        Assert.Equal(bowl.X + 0.02f, stand.X, 2);
-        Assert.Equal(bowl.Z - 0.71f, stand.Z, 2);
+        Assert.True(Maths.FlatDistance(Pinecone.Content.Garden.GardenLayout.EatingStand, stand) < 0.01f, $"stand {stand}");
+        Assert.True(Vector3.Transform(Vector3.UnitZ, f.Home.eatingRotation451) is var forward
+            && Vector3.Distance(forward, f.Yard.Forward) < 1e-4f);
 
         Assert.True(f.Home.hasMeal);
         Assert.Equal("吃饱了，可以一起玩", f.Home.activity);
