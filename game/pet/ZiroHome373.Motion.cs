@@ -61,7 +61,7 @@ public partial class ZiroHome373
         }
 
         if (braking445) delta = Vector3.Zero;
-        if (DogCatalogue441.IsJump(dog.currentAction)) delta.Y *= jumpHeightScale437;
+        if (DogCatalogue441.IsJump(dog.currentAction)) delta.Y *= Math.Clamp(jumpHeightScale437, 0.1f, 1f);
 
         if (EatingAtBowl451)
         {
