@@ -17,6 +17,12 @@ public partial class ZiroHome373
     /// <summary>Degrees per second the dog turns toward its facing in the pool.</summary>
     internal const float PoolTurnSpeed = 180f;
 
+    /// <summary>
+    /// A route point this much farther than the remaining step still counts as exactly one step away: at the town's world
+    /// coordinates (some 250 m from the origin) floats resolve only about 0.015 mm.
+    /// </summary>
+    internal const float PoolStepTolerance = 5e-5f;
+
     /// <summary>Particles of an entry or exit splash.</summary>
     internal const int SplashBurst = 45;
 
@@ -116,7 +122,7 @@ public partial class ZiroHome373
         {
             var next = route[poolRouteIndex457];
             var d = Vector3.Distance(p, next);
-            if (d > step)
+            if (d > step + PoolStepTolerance)
             {
                 p += (next - p) * (step / d);
                 moved += step;
