@@ -144,6 +144,22 @@ public static class GardenBuilder
         return (door, vestibule);
     }
 
+    /// <summary>Width of the stone coping round the pool's water.</summary>
+    public const float PoolCoping = 0.3f;
+
+    /// <summary>The pool's opening in the ground (garden frame): its water and the coping round it.</summary>
+    public static GardenRect PoolHole
+    {
+        get
+        {
+            var pool = GardenLayout.Pool;
+            var water = GardenLayout.PoolWater;
+            return new GardenRect(
+                pool.Position.X + water.MinX * pool.Size.X - PoolCoping, pool.Position.Z + water.MinZ * pool.Size.Z - PoolCoping,
+                pool.Position.X + water.MaxX * pool.Size.X + PoolCoping, pool.Position.Z + water.MaxZ * pool.Size.Z + PoolCoping);
+        }
+    }
+
     // ---- Placement -------------------------------------------------------------------------------
 
     private static SceneObject Place(SceneObject yard, Dictionary<string, SceneObject> made, GardenObject o)
@@ -178,7 +194,7 @@ public static class GardenBuilder
 
     private sealed class Palette(GrayboxKit kit)
     {
-        public readonly Material Grass = kit.Paint("Garden lawn", GrayboxKit.Rgb(112, 168, 82));
+        public readonly Material Grass = kit.Paint("Garden lawn", GrayboxKit.Rgb(92, 148, 66));
         public readonly Material Meadow = kit.Paint("Garden meadow", GrayboxKit.Rgb(132, 176, 96));
         public readonly Material Stone = kit.Paint("Garden paving", GrayboxKit.Rgb(206, 198, 182));
         public readonly Material Deck = kit.Paint("Pool deck", GrayboxKit.Rgb(222, 214, 196));
@@ -203,7 +219,7 @@ public static class GardenBuilder
         public readonly Material ChestBody = kit.Paint("Toy chest", GrayboxKit.Rgb(186, 120, 66));
         public readonly Material ChestLid = kit.Paint("Toy chest lid", GrayboxKit.Rgb(226, 172, 92));
         public readonly Material Ledge = kit.Paint("Step ledge", GrayboxKit.Rgb(170, 170, 176));
-        public readonly Material StepTop = kit.Paint("Non-slip step", GrayboxKit.Rgb(72, 150, 120));
+        public readonly Material StepTop = kit.Paint("Non-slip step", GrayboxKit.Rgb(64, 70, 78));
         public readonly Material Toy = kit.Paint("Push toy", GrayboxKit.Rgb(250, 200, 60));
         public readonly Material ToyStripe = kit.Paint("Push toy stripe", GrayboxKit.Rgb(60, 120, 220));
         public readonly Material Frame = kit.Paint("Climbing frame", GrayboxKit.Rgb(230, 90, 80));
@@ -221,13 +237,12 @@ public static class GardenBuilder
     /// <summary>The lawn with a hole where the pool is, the pool's coping, and meadow round the garden.</summary>
     private static void Lawn(GrayboxKit kit, Palette p, SceneObject yard)
     {
-        var pool = GardenLayout.Pool;
-        var water = GardenLayout.PoolWater;
-        var x0 = pool.Position.X + water.MinX * pool.Size.X;
-        var x1 = pool.Position.X + water.MaxX * pool.Size.X;
-        var z0 = pool.Position.Z + water.MinZ * pool.Size.Z;
-        var z1 = pool.Position.Z + water.MaxZ * pool.Size.Z;
-        const float coping = 0.3f;
+        var hole = PoolHole;
+        const float coping = PoolCoping;
+        var x0 = hole.MinX + coping;
+        var x1 = hole.MaxX - coping;
+        var z0 = hole.MinZ + coping;
+        var z1 = hole.MaxZ - coping;
         const float top = 0.005f;
         const float depth = 0.1f;
         void Slab(string name, float ax, float az, float bx, float bz, Material m, float y = top) =>
@@ -430,11 +445,15 @@ public static class GardenBuilder
     {
         var data = GardenLayout.Object("West gate");
         var size = LocalSize(data.Size, data.Yaw);
-        kit.Block(gate, "Gate leaf", Vector3.Zero, new Vector3(size.X - 0.04f, size.Y * 0.9f, size.Z), p.Fence);
-        kit.Block(gate, "Gate bar", new Vector3(0f, size.Y * 0.45f, -0.03f), new Vector3(size.X - 0.1f, 0.06f, 0.04f), p.Wood);
+        for (var i = 0; i < 5; i++)
+            kit.Block(gate, "Gate picket", new Vector3((i - 2) * size.X / 5f, 0f, 0f), new Vector3(0.08f, size.Y * 0.85f, size.Z * 0.5f), p.Fence);
+        foreach (var y in new[] { 0.25f, 0.6f })
+            kit.Box(gate, "Gate rail", new Vector3(0f, size.Y * y, -size.Z * 0.3f), new Vector3(size.X - 0.06f, 0.06f, size.Z * 0.3f), p.Wood);
         var fenceFrom = data.Position.Z + data.Size.Z / 2f;
-        var fenceTo = -4.5f;
-        kit.Block(yard, "West fence", new Vector3(data.Position.X, 0f, (fenceFrom + fenceTo) / 2f), new Vector3(0.06f, 0.9f, fenceTo - fenceFrom), p.Fence);
+        const float fenceTo = -4.6f;
+        for (var z = fenceFrom + 0.1f; z < fenceTo; z += 0.5f)
+            kit.Block(yard, "West fence picket", new Vector3(data.Position.X, 0f, z), new Vector3(0.04f, 0.8f, 0.08f), p.Fence);
+        kit.Box(yard, "West fence rail", new Vector3(data.Position.X, 0.55f, (fenceFrom + fenceTo) / 2f), new Vector3(0.05f, 0.06f, fenceTo - fenceFrom), p.Fence);
     }
 
     private static void Path(GrayboxKit kit, Palette p, SceneObject path, GardenObject data)

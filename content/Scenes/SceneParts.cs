@@ -22,7 +22,7 @@ public static class SceneParts
         var light = o.AddComponent<Light>();
         light.Type = LightType.Directional;
         light.Color = new Color(1f, 0.96f, 0.88f);
-        light.Intensity = 1.1f;
+        light.Intensity = 0.85f;
         light.Shadows = LightShadows.Soft;
         return light;
     }
@@ -35,7 +35,7 @@ public static class SceneParts
         settings.AmbientSkyColor = AmbientSky;
         settings.AmbientEquatorColor = AmbientEquator;
         settings.AmbientGroundColor = AmbientGround;
-        settings.AmbientIntensity = 1f;
+        settings.AmbientIntensity = 0.85f;
         settings.ReflectionIntensity = 1f;
         settings.Fog = true;
         settings.FogMode = FogMode.Linear;
@@ -48,14 +48,14 @@ public static class SceneParts
     }
 
     /// <summary>A perspective camera at <paramref name="position"/> looking at <paramref name="target"/>.</summary>
-    public static Camera Camera(World world, string name, Vector3 position, Vector3 target, float fieldOfView, float far)
+    public static Camera Camera(World world, string name, Vector3 position, Vector3 target, float fieldOfView, float near, float far)
     {
         var o = world.CreateObject(name);
         o.Transform.Position = position;
         o.Transform.LookAt(target);
         var camera = o.AddComponent<Camera>();
         camera.FieldOfView = fieldOfView;
-        camera.NearClipPlane = 0.1f;
+        camera.NearClipPlane = near;
         camera.FarClipPlane = far;
         camera.ClearFlags = CameraClearFlags.Skybox;
         return camera;
@@ -95,8 +95,8 @@ public static class SceneParts
         var drive = TownLayout.HomeDriveway;
         var asphalt = kit.Paint("Driveway", GrayboxKit.Rgb(150, 146, 140));
         var path = kit.Paint("Home path", GrayboxKit.Rgb(214, 200, 176));
-        Strip(kit, parent, "Driveway", drive[0], drive[1], 4f, 0.03f, asphalt, 4f);
-        Strip(kit, parent, "Home path", drive[1], drive[2], 2f, 0.035f, path, 1f);
-        kit.Box(parent, "Road end", new Vector3(drive[1].X, 0.0f, drive[1].Y), new Vector3(5f, 0.06f, 5f), asphalt);
+        Strip(kit, parent, "Driveway", drive[0], drive[1], 4f, 0.07f, asphalt, 4f);
+        Strip(kit, parent, "Home path", drive[1], drive[2], 2f, 0.075f, path, 1f);
+        kit.Box(parent, "Road end", new Vector3(drive[1].X, 0.04f, drive[1].Y), new Vector3(5f, 0.06f, 5f), asphalt);
     }
 }

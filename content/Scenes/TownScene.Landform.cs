@@ -21,23 +21,24 @@ public static partial class TownScene
         SceneParts.Sea(island, water, SeaSize);
 
         var land = new MeshKit();
-        land.Polygon(TownLayout.LandOutline, 0f, 3f);
+        land.Polygon(HomeGrounds.WithNotch(TownLayout.LandOutline), 0f, 3f);
         var coast = GrayboxKit.Node(world, island, TownSceneNames.MainCoast, Vector3.Zero);
-        GrayboxKit.Draw(coast, land.Build(TownSceneNames.MainCoast), kit.Paint("Island grass", GrayboxKit.Rgb(124, 170, 92)));
+        GrayboxKit.Draw(coast, land.Build(TownSceneNames.MainCoast), kit.Paint("Island grass", GrayboxKit.Rgb(110, 158, 80)));
 
         var ground = world.CreateObject(GroundName);
         var road = kit.Paint("Road", GrayboxKit.Rgb(96, 96, 100));
         var street = kit.Paint("Street", GrayboxKit.Rgb(120, 118, 116));
         foreach (var (from, to) in TownLayout.RingRoadSegments())
-            SceneParts.Strip(kit, ground, "Ring road", from, to, TownLayout.RingRoadHalfWidth * 2f, 0.02f, road, TownLayout.RingRoadHalfWidth);
+            SceneParts.Strip(kit, ground, "Ring road", from, to, TownLayout.RingRoadHalfWidth * 2f, 0.06f, road, TownLayout.RingRoadHalfWidth);
         foreach (var s in TownLayout.Streets)
-            SceneParts.Strip(kit, ground, s.Name, s.From, s.To, TownLayout.StreetHalfWidth * 2f, 0.025f, street, TownLayout.StreetHalfWidth * 2f);
+            SceneParts.Strip(kit, ground, s.Name, s.From, s.To, TownLayout.StreetHalfWidth * 2f, 0.08f, street, TownLayout.StreetHalfWidth * 2f);
+        HomeGrounds.Build(kit, ground);
         SceneParts.Driveway(kit, ground);
 
         // The beach: sand from the shore up to the fixtures' area, and the sea wall along the plaza's shore.
         var beach = TownLayout.BeachFixtureArea;
-        kit.Box(ground, "Beach", new Vector3((beach.X + beach.Z) / 2f - 1.5f, -0.02f, (TownLayout.ShoreZ - 0.5f + beach.W + 2f) / 2f),
-            new Vector3(beach.Z - beach.X + 7f, 0.06f, beach.W + 2f - TownLayout.ShoreZ + 0.5f), kit.Paint("Sand", GrayboxKit.Rgb(232, 214, 168)));
+        kit.Box(ground, "Beach", new Vector3((beach.X + beach.Z) / 2f - 1.5f, 0f, (TownLayout.ShoreZ - 0.5f + beach.W + 2f) / 2f),
+            new Vector3(beach.Z - beach.X + 7f, 0.06f, beach.W + 2f - TownLayout.ShoreZ + 0.5f), kit.Paint("Sand", GrayboxKit.Rgb(222, 200, 148)));
         kit.Box(ground, "Sea wall", new Vector3((beach.Z + TownLayout.ShoreMaxX) / 2f + 1f, -0.4f, TownLayout.ShoreZ - 0.3f),
             new Vector3(TownLayout.ShoreMaxX - beach.Z - 2f, 1.2f, 0.8f), kit.Paint("Sea wall stone", GrayboxKit.Rgb(184, 178, 168)));
 
@@ -58,8 +59,8 @@ public static partial class TownScene
             if (outline.Count == 0 || Vector2.Distance(outline[^1], p) > 0.05f) outline.Add(p);
         }
         var paving = new MeshKit();
-        paving.Polygon(outline, 0.012f, 0f, 0.1f);
-        GrayboxKit.Draw(GrayboxKit.Node(world, plaza, "Paving", Vector3.Zero), paving.Build("Plaza paving"), kit.Paint("Plaza paving", GrayboxKit.Rgb(214, 204, 186)));
+        paving.Polygon(outline, 0.05f, 0f, 0.1f);
+        GrayboxKit.Draw(GrayboxKit.Node(world, plaza, "Paving", Vector3.Zero), paving.Build("Plaza paving"), kit.Paint("Plaza paving", GrayboxKit.Rgb(186, 172, 152)));
 
         var fountainAt = TownSceneNames.Find("Plaza fountain")!.Position;
         var fountain = GrayboxKit.Node(world, plaza, "Plaza fountain", fountainAt - centre);

@@ -178,8 +178,8 @@ public static partial class TownScene
 
         // The mainland's depth haze: one faint, wide renderer that story shots switch off.
         var haze = At(TownSceneNames.DepthAtmosphere);
-        haze.Transform.LocalScale = new Vector3(400f, 60f, 560f);
-        GrayboxKit.Draw(haze, kit.UnitSphere, kit.Glaze("Depth haze", new Color(0.8f, 0.87f, 0.94f, 0.06f))).ShadowCasting = ShadowCasting.Off;
+        haze.Transform.LocalScale = new Vector3(380f, 40f, 520f);
+        GrayboxKit.Draw(haze, kit.UnitSphere, kit.Glaze("Depth haze", new Color(0.82f, 0.88f, 0.95f, 0.035f))).ShadowCasting = ShadowCasting.Off;
 
         At("Family Table exterior entry");
     }

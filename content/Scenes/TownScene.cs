@@ -51,7 +51,7 @@ public static partial class TownScene
 
         var sun = SceneParts.Sun(world, TownSceneNames.Find("Sun")!.Position);
         SceneParts.Daylight(world, sun, 700f, 3200f);
-        var camera = SceneParts.Camera(world, CameraName, new Vector3(0f, 430f, -640f), new Vector3(0f, 0f, -40f), 45f, 4000f);
+        var camera = SceneParts.Camera(world, CameraName, new Vector3(-30f, 300f, -560f), new Vector3(0f, 0f, -110f), 45f, 1f, 4000f);
 
         var (visibility, account) = Session(world, buildings, shared, garden, dogHome);
         return new TownBuild(buildings, shared, garden, dog, dogHome, visibility, account, camera, sun);

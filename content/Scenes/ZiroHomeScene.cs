@@ -40,8 +40,8 @@ public static class ZiroHomeScene
         var sun = SceneParts.Sun(world, GardenLayout.ToWorld(new Vector3(0f, 40f, 0f)));
         SceneParts.Daylight(world, sun, 60f, 600f);
         var camera = SceneParts.Camera(world, CameraName,
-            garden.Yard.Transform.TransformPoint(new Vector3(1.6f, 6.2f, -20.5f)),
-            garden.Yard.Transform.TransformPoint(new Vector3(1.8f, 0.4f, -8.2f)), 44f, 1500f);
+            garden.Yard.Transform.TransformPoint(new Vector3(1.4f, 3.9f, -16.4f)),
+            garden.Yard.Transform.TransformPoint(new Vector3(1.5f, 0.45f, -8.1f)), 44f, 0.1f, 1500f);
         return new ZiroHomeBuild(home, garden, dog, dogHome, camera, sun);
     }
 
@@ -59,20 +59,21 @@ public static class ZiroHomeScene
         var kit = GrayboxKit.Of(world);
         var grounds = world.CreateObject(GroundsName);
         var home = TownBuildingTable.Home.Box;
-        var meadow = kit.Paint("Home meadow", GrayboxKit.Rgb(126, 172, 92));
+        var meadow = kit.Paint("Island grass", GrayboxKit.Rgb(110, 158, 80));
         var land = new MeshKit();
         // The island's south-west coast near the home, closed by a rectangle round the grounds.
         IReadOnlyList<Vector2> patch =
         [
             new(-157f, -190f), new(-157f, -243.4f), new(-140f, -272f), new(-98f, -274f), new(-80f, -268f), new(-70f, -266.5f), new(-70f, -190f),
         ];
-        land.Polygon(patch, 0f, 3f);
+        land.Polygon(HomeGrounds.WithNotch(patch), 0f, 3f);
         GrayboxKit.Draw(GrayboxKit.Node(world, grounds, "Land", Vector3.Zero), land.Build("Home land"), meadow);
 
+        HomeGrounds.Build(kit, grounds);
         var road = kit.Paint("Road", GrayboxKit.Rgb(96, 96, 100));
         var spur = TownLayout.Streets.First(s => s.Name == "B16 spur");
-        SceneParts.Strip(kit, grounds, spur.Name, spur.From, spur.To, TownLayout.StreetHalfWidth * 2f, 0.025f, road, TownLayout.StreetHalfWidth * 2f);
-        SceneParts.Strip(kit, grounds, "Ring road", new Vector2(-137f, -198f), new Vector2(-72f, -198f), TownLayout.RingRoadHalfWidth * 2f, 0.02f, road);
+        SceneParts.Strip(kit, grounds, spur.Name, spur.From, spur.To, TownLayout.StreetHalfWidth * 2f, 0.08f, road, TownLayout.StreetHalfWidth * 2f);
+        SceneParts.Strip(kit, grounds, "Ring road", new Vector2(-137f, -198f), new Vector2(-72f, -198f), TownLayout.RingRoadHalfWidth * 2f, 0.06f, road);
         SceneParts.Driveway(kit, grounds);
 
         var sea = world.CreateObject("Sea");
