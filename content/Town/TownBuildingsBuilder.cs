@@ -74,7 +74,9 @@ public static class TownBuildingsBuilder
             Quaternion.Inverse(b.Body.Transform.Rotation));
         var (wall, roof, accent) = Colours(kit, building);
         var wallHeight = h * 0.72f;
-        kit.Block(shell, "Walls", Vector3.Zero, new Vector3(w * 0.9f, wallHeight, d * 0.9f), wall);
+        // Shops keep a deeper margin in front of their walls for the awning.
+        var fill = IsShop(building.District) ? 0.86f : 0.9f;
+        kit.Block(shell, "Walls", Vector3.Zero, new Vector3(w * fill, wallHeight, d * fill), wall);
         kit.Block(shell, "Eaves", new Vector3(0f, wallHeight, 0f), new Vector3(w * 0.97f, h * 0.06f, d * 0.97f), roof);
         kit.Block(shell, "Roof", new Vector3(0f, wallHeight + h * 0.06f, 0f), new Vector3(w * 0.72f, h * 0.22f, d * 0.62f), roof);
 
@@ -82,8 +84,9 @@ public static class TownBuildingsBuilder
         var front = building.Front;
         var alongX = MathF.Abs(front.X) > MathF.Abs(front.Z) + 1e-3f;
         var normal = alongX ? new Vector3(MathF.Sign(front.X), 0f, 0f) : new Vector3(0f, 0f, MathF.Sign(front.Z));
-        var faceWidth = alongX ? d * 0.9f : w * 0.9f;
-        var faceDepth = alongX ? w * 0.45f : d * 0.45f;
+        var faceWidth = alongX ? d * fill : w * fill;
+        var faceDepth = alongX ? w * fill / 2f : d * fill / 2f;
+        var margin = (alongX ? w : d) / 2f - faceDepth;
         var yaw = MathF.Atan2(normal.X, normal.Z) * Pinecone.Engine.Maths.Rad2Deg;
         var face = GrayboxKit.Node(shell.World, shell, "Street side", normal * faceDepth, yaw);
         var door = kit.Paint("Building doors", GrayboxKit.Rgb(92, 70, 56));
@@ -104,7 +107,7 @@ public static class TownBuildingsBuilder
             }
         }
         if (IsShop(building.District))
-            kit.Box(face, "Awning", new Vector3(0f, doorHeight + 0.25f, 0.25f), new Vector3(MathF.Min(faceWidth * 0.8f, 9f), 0.12f, 0.5f), accent,
+            kit.Box(face, "Awning", new Vector3(0f, doorHeight + 0.25f, margin * 0.45f), new Vector3(MathF.Min(faceWidth * 0.8f, 9f), 0.1f, margin * 0.85f), accent,
                 Pinecone.Engine.Maths.Euler(12f, 0f, 0f));
     }
 
