@@ -1,10 +1,49 @@
+using Pinecone.Desktop.HostStandIn;
+
 namespace Pinecone.Desktop;
 
 public static class Program
 {
+    /// <summary>Exit code for a bad command line.</summary>
+    public const int UsageError = 64;
+
+    /// <summary>Exit code when a window is wanted but there is no display.</summary>
+    public const int NoDisplay = 3;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("pinecone-town: the window is not built yet");
-        return 0;
+        if (args.Length == 1 && args[0] is "--help" or "-h")
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("pinecone-town: " + error);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return UsageError;
+        }
+        if (options.CheckCapture != null) return CaptureCheck.Run(options.CheckCapture, Console.Out);
+        if (!DesktopHostOptions.TryParse(options.PassedOn, out var hostOptions, out var hostError))
+        {
+            Console.Error.WriteLine("pinecone-town: " + hostError);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return UsageError;
+        }
+        if (!options.Headless && !DisplayAvailable())
+        {
+            Console.Error.WriteLine("pinecone-town: no display (DISPLAY and WAYLAND_DISPLAY are unset); run under xvfb-run, or with --headless");
+            return NoDisplay;
+        }
+        return new DesktopSession(options, hostOptions).Run();
+    }
+
+    /// <summary>Whether a window can open: on Linux and the BSDs an X or Wayland display must be named.</summary>
+    public static bool DisplayAvailable()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 }

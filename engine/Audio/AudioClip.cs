@@ -65,17 +65,8 @@ public sealed partial class AudioClip
     public void GetData(Span<float> data, int offsetSamples)
     {
         var frames = CheckSpan(data.Length, offsetSamples);
-        var clip = this.data.AsSpan();
-        var total = frames * Channels;
-        var start = offsetSamples * Channels;
-        var done = 0;
-        while (done < total)
-        {
-            var n = Math.Min(total - done, clip.Length - start);
-            clip.Slice(start, n).CopyTo(data.Slice(done, n));
-            done += n;
-            start = 0;
-        }
+        foreach (var (clipStart, spanStart, n) in WrappedRuns(frames * Channels, offsetSamples * Channels))
+            this.data.AsSpan(clipStart, n).CopyTo(data.Slice(spanStart, n));
     }
 
     /// <summary>
@@ -85,14 +76,18 @@ public sealed partial class AudioClip
     public void SetData(ReadOnlySpan<float> data, int offsetSamples)
     {
         var frames = CheckSpan(data.Length, offsetSamples);
-        var clip = this.data.AsSpan();
-        var total = frames * Channels;
-        var start = offsetSamples * Channels;
+        foreach (var (clipStart, spanStart, n) in WrappedRuns(frames * Channels, offsetSamples * Channels))
+            data.Slice(spanStart, n).CopyTo(this.data.AsSpan(clipStart, n));
+    }
+
+    /// <summary>The runs of a copy of <paramref name="total"/> values from <paramref name="start"/>, wrapping at the clip's end.</summary>
+    private IEnumerable<(int ClipStart, int SpanStart, int Count)> WrappedRuns(int total, int start)
+    {
         var done = 0;
         while (done < total)
         {
-            var n = Math.Min(total - done, clip.Length - start);
-            data.Slice(done, n).CopyTo(clip.Slice(start, n));
+            var n = Math.Min(total - done, data.Length - start);
+            yield return (start, done, n);
             done += n;
             start = 0;
         }

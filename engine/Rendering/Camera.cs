@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pinecone.Engine.Logging;
 using Pinecone.Engine.Platform;
 using Pinecone.Engine.Rendering;
 
@@ -46,6 +47,7 @@ public class Camera : Component
     private float fieldOfView = 60f;
     private float? aspect;
     private Matrix4x4? customProjection;
+    private bool renderingNow;
 
     /// <summary>Render order among cameras: lower depths render first.</summary>
     public float Depth { get; set; }
@@ -242,15 +244,58 @@ public class Camera : Component
     }
 
     /// <summary>
-    /// Renders this camera once now, through the world's render backend, into its target (the screen or its texture).
-    /// Returns false, drawing nothing, when the world has no backend (headless).
+    /// Renders this camera once now, through the world's render backend, into its target (the screen or its texture),
+    /// between the before-render and after-render hooks of every component, as in the frame's own camera pass.
+    /// Returns false, drawing nothing and calling no hook, when the world has no backend (headless) or when called from
+    /// inside this camera's own manual render.
     /// </summary>
     public bool Render()
     {
-        var backend = World.RenderBackend;
-        if (backend == null) return false;
-        backend.RenderCamera(World, this);
-        return true;
+        var world = World;
+        var backend = world.RenderBackend;
+        if (backend == null || renderingNow) return false;
+        renderingNow = true;
+        try
+        {
+            var hooked = new List<Component>();
+            var roots = world.Roots;
+            for (var i = 0; i < roots.Count; i++) CollectCameraHooks(roots[i], hooked);
+            hooked.Sort(static (a, b) => a.key.CompareTo(b.key));
+            foreach (var c in hooked) RunHook(c, before: true);
+            try { backend.RenderCamera(world, this); }
+            catch (Exception ex) { Log.Error($"ENGINE render_failed camera={SceneObject.Path}", ex); }
+            foreach (var c in hooked) RunHook(c, before: false);
+            return true;
+        }
+        finally
+        {
+            renderingNow = false;
+        }
+    }
+
+    private static void CollectCameraHooks(SceneObject o, List<Component> into)
+    {
+        if (!o.ActiveInHierarchy) return;
+        foreach (var c in o.components)
+            if (c.live && c.started && (c.type.Has(Hooks.BeforeCameraRender) || c.type.Has(Hooks.AfterCameraRender))) into.Add(c);
+        foreach (var child in o.Transform.children) CollectCameraHooks(child.SceneObject, into);
+    }
+
+    private void RunHook(Component c, bool before)
+    {
+        if (!c.live) return;
+        var hook = before ? Hooks.BeforeCameraRender : Hooks.AfterCameraRender;
+        if (!c.type.Has(hook)) return;
+        try
+        {
+            if (before) c.RunBeforeCameraRender(this);
+            else c.RunAfterCameraRender(this);
+        }
+        catch (Exception ex)
+        {
+            var name = before ? nameof(OnBeforeCameraRender) : nameof(OnAfterCameraRender);
+            Log.Error($"ENGINE hook_failed hook={name} object={c.SceneObject.Path} component={c.GetType().Name}", ex);
+        }
     }
 
     /// <summary>The x and y scales of the perspective projection (before lens shift).</summary>

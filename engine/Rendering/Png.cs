@@ -199,20 +199,24 @@ public static class Png
             int left = i >= bpp ? row[i - bpp] : 0;
             int up = above[i];
             int upLeft = i >= bpp ? above[i - bpp] : 0;
-            var predicted = filter switch
-            {
-                0 => 0,
-                1 => left,
-                2 => up,
-                3 => (left + up) >> 1,
-                _ => Paeth(left, up, upLeft),
-            };
+            var predicted = Predict(filter, left, up, upLeft);
             var v = (byte)(row[i] - predicted);
             into[i + 1] = v;
-            sum += Math.Abs((sbyte)v);
+            int signed = (sbyte)v;
+            sum += signed < 0 ? -signed : signed;
         }
         return sum;
     }
+
+    /// <summary>The value a PNG filter type predicts from the bytes to the left, above and above-left.</summary>
+    private static int Predict(byte filter, int left, int up, int upLeft) => filter switch
+    {
+        0 => 0,
+        1 => left,
+        2 => up,
+        3 => (left + up) >> 1,
+        _ => Paeth(left, up, upLeft),
+    };
 
     private static bool Unfilter(byte filter, ReadOnlySpan<byte> src, ReadOnlySpan<byte> above, int bpp, Span<byte> row)
     {
@@ -222,14 +226,7 @@ public static class Png
             int left = i >= bpp ? row[i - bpp] : 0;
             int up = above[i];
             int upLeft = i >= bpp ? above[i - bpp] : 0;
-            var predicted = filter switch
-            {
-                0 => 0,
-                1 => left,
-                2 => up,
-                3 => (left + up) >> 1,
-                _ => Paeth(left, up, upLeft),
-            };
+            var predicted = Predict(filter, left, up, upLeft);
             row[i] = (byte)(src[i] + predicted);
         }
         return true;

@@ -83,14 +83,17 @@ public sealed class RenderWorld
     /// <summary>Appends every enabled renderer and light on an active object of <paramref name="world"/>, in hierarchy order.</summary>
     public static void Collect(World world, List<Renderer> renderers, List<Light> lights)
     {
-        foreach (var root in world.Roots) Walk(root, renderers, lights);
+        var roots = world.Roots;
+        for (var i = 0; i < roots.Count; i++) Walk(roots[i], renderers, lights);
     }
 
     private static void Walk(SceneObject o, List<Renderer> renderers, List<Light> lights)
     {
         if (!o.ActiveInHierarchy) return;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.IsActiveAndEnabled) continue;
             if (c is Renderer r) renderers.Add(r);
             else if (c is Light l) lights.Add(l);

@@ -9,36 +9,12 @@ using Pinecone.TownServer;
 namespace Pinecone.Game.Tests.Session;
 
 /// <summary>A town server in process whose recruitments open at once, for the economy tests; one account per test.</summary>
-public sealed class EconomyServerFixture : IAsyncLifetime
+public sealed class EconomyServerFixture : TownServerFixture
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "pinecone-economy-" + Guid.NewGuid().ToString("N"));
-    private int accounts;
+    protected override TownServerOptions Options(string dataFolder)
+        => new() { DataFolder = dataFolder, Port = 0, EnableControl = true, DurableCommits = false, RecruitmentDelay = TimeSpan.Zero };
 
-    public TownServerHost Server { get; private set; } = null!;
-
-    public async Task InitializeAsync()
-        => Server = await TownServerHost.StartAsync(new TownServerOptions
-        {
-            DataFolder = folder,
-            Port = 0,
-            EnableControl = true,
-            DurableCommits = false,
-            RecruitmentDelay = TimeSpan.Zero,
-        });
-
-    public async Task DisposeAsync()
-    {
-        await Server.StopAsync();
-        try { Directory.Delete(folder, recursive: true); }
-        catch (IOException) { /* a file still held by the OS is left for the temp cleaner */ }
-    }
-
-    public string NewAccount(string template = "dog")
-    {
-        var name = "econ-" + template + "-" + Interlocked.Increment(ref accounts);
-        Assert.True(Server.CreateAccount(name, template));
-        return name;
-    }
+    protected override string AccountPrefix => "econ-";
 }
 
 /// <summary>The real HTTP transport, with a copy of every request kept for the test.</summary>

@@ -7,15 +7,20 @@ using Pinecone.TownServer;
 namespace Pinecone.Game.Tests.Session;
 
 /// <summary>One town server in process on a loopback port for the whole class; every test uses an account of its own.</summary>
-public sealed class TownServerFixture : IAsyncLifetime
+public class TownServerFixture : IAsyncLifetime
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "pinecone-session-" + Guid.NewGuid().ToString("N"));
     private int accounts;
 
     public TownServerHost Server { get; private set; } = null!;
 
-    public async Task InitializeAsync()
-        => Server = await TownServerHost.StartAsync(new TownServerOptions { DataFolder = folder, Port = 0, DurableCommits = false });
+    /// <summary>The server's options; fixtures for other concerns adjust them.</summary>
+    protected virtual TownServerOptions Options(string dataFolder) => new() { DataFolder = dataFolder, Port = 0, DurableCommits = false };
+
+    /// <summary>Prefix of the account names this fixture makes.</summary>
+    protected virtual string AccountPrefix => "";
+
+    public async Task InitializeAsync() => Server = await TownServerHost.StartAsync(Options(folder));
 
     public async Task DisposeAsync()
     {
@@ -27,7 +32,7 @@ public sealed class TownServerFixture : IAsyncLifetime
     /// <summary>A new account copied from a seed template.</summary>
     public string NewAccount(string template = "dog")
     {
-        var name = template + "-" + Interlocked.Increment(ref accounts);
+        var name = AccountPrefix + template + "-" + Interlocked.Increment(ref accounts);
         Assert.True(Server.CreateAccount(name, template));
         return name;
     }

@@ -1,0 +1,61 @@
+using Pinecone.Desktop.Audio;
+using Pinecone.Desktop.Gui;
+using Pinecone.Desktop.HostStandIn;
+using Pinecone.Desktop.Input;
+using Pinecone.Engine;
+using Pinecone.Engine.Audio;
+using Pinecone.Engine.Gui;
+using Pinecone.Engine.Platform;
+using Pinecone.Engine.Text;
+
+namespace Pinecone.Desktop;
+
+/// <summary>Input and the immediate-mode GUI: the system's CJK font for measuring (also headless), raylib input and painting in a window.</summary>
+internal sealed class GuiLayer : IDesktopLayer
+{
+    private readonly RaylibInputSource input = new();
+    private RaylibGuiPainter? painter;
+
+    public void Attach(DesktopContext context) => context.World.Gui().Skin.Font = new FontLocator().Locate().Font;
+
+    public void WindowOpened(DesktopContext context)
+        => painter = new RaylibGuiPainter { TextureLookup = t => context.Backend?.GpuTextureOf(t) };
+
+    public void BeforeFrame(World world)
+    {
+        if (painter != null) input.Poll(world);
+    }
+
+    public void Paint(World world) => painter?.Paint(world.Gui().DrawList);
+
+    public void Detach() => painter?.Dispose();
+}
+
+/// <summary>Streams the engine's mix to the sound device when there is one; the audio clock runs either way.</summary>
+internal sealed class AudioLayer : IDesktopLayer
+{
+    private RaylibAudioOutput? output;
+
+    public void Attach(DesktopContext context)
+        => context.World.Audio().RunInBackground = PlatformServices.Of(context.World).RunInBackground;
+
+    public void WindowOpened(DesktopContext context) => output = new RaylibAudioOutput(openDevice: true);
+
+    public void BeforeFrame(World world) => output?.Pump(world);
+
+    public void Detach() => output?.Dispose();
+}
+
+/// <summary>
+/// The host app stand-in: starts (or reaches) the town server, hands the game its launch intent and logs every host
+/// call. Started before the first scene loads, so the account client finds its hand-off at once.
+/// </summary>
+internal sealed class HostLayer(DesktopHostOptions hostOptions) : IDesktopLayer
+{
+    private DesktopHost? host;
+
+    public void Attach(DesktopContext context)
+        => host = DesktopHost.StartAsync(context.World, hostOptions).GetAwaiter().GetResult();
+
+    public void Detach() => host?.Dispose();
+}

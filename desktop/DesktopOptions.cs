@@ -1,0 +1,127 @@
+using System.Globalization;
+
+namespace Pinecone.Desktop;
+
+/// <summary>The desktop program's own command-line options; every other argument is passed on to the world.</summary>
+public sealed class DesktopOptions
+{
+    public string? Scene { get; private set; }
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public double? Seconds { get; private set; }
+    public int WindowWidth { get; private set; } = 1280;
+    public int WindowHeight { get; private set; } = 720;
+    public float? FixedDt { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? LogFile { get; private set; }
+    public string? Capture { get; private set; }
+    public string? CheckCapture { get; private set; }
+    public int DemoBoxes { get; private set; } = 300;
+
+    /// <summary>The arguments that are not the program's own, in order, for <c>World.CommandLine</c>.</summary>
+    public string[] PassedOn { get; private set; } = [];
+
+    public const string Usage = """
+        usage: pinecone-town [options] [game switches]
+          --scene NAME        first scene (default: the first registered)
+          --headless          no window and no device
+          --frames N          quit after N frames
+          --seconds S         quit after S seconds of unscaled time
+          --window WxH        window size (default 1280x720)
+          --fixed-dt S        step every frame by S seconds
+          --data-dir DIR      persistent data folder
+          --log FILE          also write the log to FILE
+          --capture FILE      after the last frame, write the screen to FILE as PNG
+          --check-capture F   check that the PNG F exists and is not one flat colour, then exit
+          --demo-boxes N      boxes in the engine demo scene (default 300)
+        """;
+
+    /// <summary>Parses the arguments; null with a message for a bad or missing value.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
+    {
+        var o = new DesktopOptions();
+        var passed = new List<string>();
+        error = "";
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--scene":
+                    o.Scene = Value();
+                    if (string.IsNullOrEmpty(o.Scene)) return Fail("--scene needs a scene name", out error);
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1) return Fail("--frames needs a whole number of 1 or more", out error);
+                    o.Frames = frames;
+                    break;
+                case "--seconds":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || double.IsInfinity(seconds))
+                        return Fail("--seconds needs a number of seconds above 0", out error);
+                    o.Seconds = seconds;
+                    break;
+                case "--window":
+                    if (!TryParseSize(Value(), out var w, out var h)) return Fail("--window needs a size WIDTHxHEIGHT, such as 1280x720", out error);
+                    o.WindowWidth = w;
+                    o.WindowHeight = h;
+                    break;
+                case "--fixed-dt":
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !(dt > 0) || float.IsInfinity(dt) || dt > 10)
+                        return Fail("--fixed-dt needs a step in seconds above 0 (at most 10)", out error);
+                    o.FixedDt = dt;
+                    break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrEmpty(o.DataDir)) return Fail("--data-dir needs a folder", out error);
+                    break;
+                case "--log":
+                    o.LogFile = Value();
+                    if (string.IsNullOrEmpty(o.LogFile)) return Fail("--log needs a file", out error);
+                    break;
+                case "--capture":
+                    o.Capture = Value();
+                    if (string.IsNullOrEmpty(o.Capture)) return Fail("--capture needs a PNG file name", out error);
+                    break;
+                case "--check-capture":
+                    o.CheckCapture = Value();
+                    if (string.IsNullOrEmpty(o.CheckCapture)) return Fail("--check-capture needs a PNG file name", out error);
+                    break;
+                case "--demo-boxes":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var boxes) || boxes > 100_000)
+                        return Fail("--demo-boxes needs a whole number from 0 to 100000", out error);
+                    o.DemoBoxes = boxes;
+                    break;
+                default:
+                    passed.Add(a);
+                    break;
+            }
+        }
+        o.PassedOn = passed.ToArray();
+        return o;
+    }
+
+    private static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        if (text == null) return false;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 16 and <= 16384 && height is >= 16 and <= 16384;
+    }
+
+    private static DesktopOptions? Fail(string message, out string error)
+    {
+        error = message;
+        return null;
+    }
+}

@@ -1,0 +1,31 @@
+using Pinecone.Desktop.Demo;
+using Pinecone.Desktop.HostStandIn;
+using Pinecone.Engine;
+using Pinecone.Game.Session;
+
+namespace Pinecone.Desktop;
+
+/// <summary>
+/// The two places where the rest of the program plugs into the desktop frame loop: the scenes a world can load and the
+/// desktop layers (the GUI painter, the input source, the host stand-in).
+/// </summary>
+public static class DesktopSetup
+{
+    /// <summary>The demo scene of the backend's own check; it runs without the host stand-in.</summary>
+    public const string DemoScene = "engine-demo";
+
+    /// <summary>Registers every scene; the first registered is loaded when no --scene is given.</summary>
+    public static void RegisterScenes(World world, DesktopOptions options)
+    {
+        EngineDemo.Register(world, options.DemoBoxes, EngineDemo.AddLabel);
+        TownLoadingScreen.Register(world);
+    }
+
+    /// <summary>The layers of the program, in the order they are called each frame.</summary>
+    public static List<IDesktopLayer> CreateLayers(DesktopContext context, DesktopHostOptions hostOptions)
+    {
+        var layers = new List<IDesktopLayer> { new GuiLayer(), new AudioLayer() };
+        if (context.Options.Scene != DemoScene) layers.Add(new HostLayer(hostOptions));
+        return layers;
+    }
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Pinecone.Engine.Rendering;
+using Raylib_cs;
+using Mesh = Pinecone.Engine.Rendering.Mesh;
+
+namespace Pinecone.Desktop.Rendering;
+
+/// <summary>One vertex as the scene shader reads it (44 bytes).</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
+internal struct GpuVertex
+{
+    public Vector3 Position;
+    public Vector3 Normal;
+    public Vector2 Uv;
+    public Vector2 Uv2;
+    public uint Color;
+
+    public const int Size = 44;
+}
+
+/// <summary>
+/// A mesh on the GPU: one or more chunks of at most 65,536 vertices (the drawing layer takes 16-bit indices), each a
+/// vertex array with its own vertex and index buffers, and per submesh the index range in each chunk.
+/// </summary>
+internal sealed unsafe class GpuMesh : IDisposable
+{
+    public const uint InstanceAttribute = 5;
+
+    private readonly List<Chunk> chunks = [];
+
+    public int Version { get; private set; } = -1;
+    public long LastUsedFrame { get; set; }
+    public int SubMeshCount { get; private set; }
+    public int VertexCount { get; private set; }
+
+    public IReadOnlyList<Chunk> Chunks => chunks;
+
+    internal sealed class Chunk
+    {
+        public uint Vao, Vbo, Ebo;
+        public int VertexCount;
+        public bool Dynamic;
+        /// <summary>Per submesh: first index and index count in this chunk.</summary>
+        public (int Offset, int Count)[] Ranges = [];
+    }
+
+    /// <summary>Uploads the mesh (again). Dynamic meshes of unchanged layout are written into their buffers in place.</summary>
+    public void Upload(Mesh mesh)
+    {
+        // Binding an index buffer while a vertex array is bound would rebind that array's indices.
+        Rlgl.DisableVertexArray();
+        var n = mesh.VertexCount;
+        var vertices = BuildVertices(mesh);
+        SubMeshCount = mesh.SubMeshCount;
+        VertexCount = n;
+
+        if (n <= 65536)
+        {
+            var indices = new List<ushort>();
+            var ranges = new (int, int)[mesh.SubMeshCount];
+            for (var s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var tris = mesh.GetTriangles(s);
+                ranges[s] = (indices.Count, tris.Length);
+                foreach (var i in tris) indices.Add((ushort)i);
+            }
+            if (chunks.Count == 1 && chunks[0].Dynamic && mesh.IsDynamic && chunks[0].VertexCount == n && SameRanges(chunks[0].Ranges, ranges))
+            {
+                fixed (GpuVertex* v = vertices) Rlgl.UpdateVertexBuffer(chunks[0].Vbo, v, n * GpuVertex.Size, 0);
+                var ix = indices.ToArray();
+                fixed (ushort* p = ix) Rlgl.UpdateVertexBufferElements(chunks[0].Ebo, p, ix.Length * 2, 0);
+            }
+            else
+            {
+                Free();
+                chunks.Add(MakeChunk(vertices, indices.ToArray(), ranges, mesh.IsDynamic));
+            }
+        }
+        else
+        {
+            Free();
+            UploadSplit(mesh, vertices);
+        }
+        Version = mesh.Version;
+    }
+
+    private static bool SameRanges((int, int)[] a, (int, int)[] b) => a.AsSpan().SequenceEqual(b);
+
+    /// <summary>Splits a large mesh into chunks by triangles, each with its own vertices re-numbered.</summary>
+    private void UploadSplit(Mesh mesh, GpuVertex[] all)
+    {
+        var map = new Dictionary<int, ushort>();
+        var local = new List<GpuVertex>();
+        var indices = new List<ushort>();
+        var ranges = new (int Offset, int Count)[mesh.SubMeshCount];
+
+        void Flush()
+        {
+            if (indices.Count == 0) return;
+            chunks.Add(MakeChunk(local.ToArray(), indices.ToArray(), ((int, int)[])ranges.Clone(), mesh.IsDynamic));
+            map.Clear(); local.Clear(); indices.Clear();
+            Array.Clear(ranges);
+        }
+
+        for (var s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var tris = mesh.GetTriangles(s);
+            ranges[s] = (indices.Count, 0);
+            for (var t = 0; t + 2 < tris.Length; t += 3)
+            {
+                if (local.Count > 65536 - 3)
+                {
+                    ranges[s] = (ranges[s].Offset, indices.Count - ranges[s].Offset);
+                    Flush();
+                    ranges[s] = (0, 0);
+                }
+                for (var k = 0; k < 3; k++)
+                {
+                    var i = tris[t + k];
+                    if (!map.TryGetValue(i, out var li))
+                    {
+                        li = (ushort)local.Count;
+                        map[i] = li;
+                        local.Add(all[i]);
+                    }
+                    indices.Add(li);
+                }
+            }
+            ranges[s] = (ranges[s].Offset, indices.Count - ranges[s].Offset);
+        }
+        Flush();
+    }
+
+    private static Chunk MakeChunk(GpuVertex[] vertices, ushort[] indices, (int, int)[] ranges, bool dynamic)
+    {
+        var c = new Chunk { VertexCount = vertices.Length, Ranges = ranges, Dynamic = dynamic };
+        c.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(c.Vao);
+        fixed (GpuVertex* v = vertices) c.Vbo = Rlgl.LoadVertexBuffer(v, Math.Max(1, vertices.Length) * GpuVertex.Size, dynamic);
+        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, GpuVertex.Size, 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(1, 3, Rlgl.FLOAT, false, GpuVertex.Size, 12);
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.SetVertexAttribute(2, 2, Rlgl.FLOAT, false, GpuVertex.Size, 24);
+        Rlgl.EnableVertexAttribute(2);
+        Rlgl.SetVertexAttribute(3, 2, Rlgl.FLOAT, false, GpuVertex.Size, 32);
+        Rlgl.EnableVertexAttribute(3);
+        Rlgl.SetVertexAttribute(4, 4, Rlgl.UNSIGNED_BYTE, true, GpuVertex.Size, 40);
+        Rlgl.EnableVertexAttribute(4);
+        var ix = indices.Length == 0 ? new ushort[3] : indices;
+        fixed (ushort* p = ix) c.Ebo = Rlgl.LoadVertexBufferElement(p, ix.Length * 2, dynamic);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        return c;
+    }
+
+    private static GpuVertex[] BuildVertices(Mesh mesh)
+    {
+        var n = mesh.VertexCount;
+        var pos = mesh.Vertices;
+        var normals = mesh.Normals;
+        var uv = mesh.Uv;
+        var uv2 = mesh.Uv2;
+        var colors = mesh.Colors;
+        var v = new GpuVertex[n];
+        for (var i = 0; i < n; i++)
+        {
+            v[i].Position = pos[i];
+            v[i].Normal = normals != null ? normals[i] : Vector3.UnitY;
+            if (uv != null) v[i].Uv = uv[i];
+            if (uv2 != null) v[i].Uv2 = uv2[i];
+            if (colors != null)
+            {
+                var (r, g, b, a) = colors[i].ToBytes();
+                v[i].Color = (uint)(r | (g << 8) | (b << 16) | (a << 24));
+            }
+            else
+            {
+                v[i].Color = 0xFFFFFFFFu;
+            }
+        }
+        return v;
+    }
+
+    private void Free()
+    {
+        foreach (var c in chunks)
+        {
+            Rlgl.UnloadVertexBuffer(c.Vbo);
+            Rlgl.UnloadVertexBuffer(c.Ebo);
+            Rlgl.UnloadVertexArray(c.Vao);
+        }
+        chunks.Clear();
+    }
+
+    public void Dispose() => Free();
+}

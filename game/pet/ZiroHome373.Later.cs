@@ -1,0 +1,291 @@
+using System.Collections;
+using System.Numerics;
+using Pinecone.Engine;
+
+namespace Pinecone.Game.Pet;
+
+// Members of the features still to come (gull reactions, server-planned reactions, garden fixtures, chest and nose
+// push, scene performances, travelling live tricks, frisbee, pool). Until each lands, its members give the safest
+// answer: nothing is thrown, swum, staged or presented, every performance that would need it is refused with its
+// feedback text, and the shared clean-ups clear the state they own so that callers can rely on them now.
+public partial class ZiroHome373
+{
+    // ---- Gulls and server-planned reactions ------------------------------------------------------
+
+    /// <summary>The dog is free to react to a gull. The gull reaction is not built yet: never.</summary>
+    public bool CanReactToGull448 => false;
+
+    /// <summary>A gull called at this world position; ignored until the gull reaction is built.</summary>
+    public void BeginGull412(Vector3 gull)
+    {
+    }
+
+    /// <summary>A reaction plan plays here or continues in the pool.</summary>
+    public bool Reacting435 => reacting435 || poolReaction457 is { IsRunning: true };
+
+    /// <summary>Plays a server-planned reaction from action <paramref name="start"/>; refused until reactions are built.</summary>
+    public bool BeginReaction435(DogReaction435? plan, int start) => false;
+
+    /// <summary>Cancels the running plan; with <paramref name="preservePool"/> during a pool trip it ends after its current action.</summary>
+    public void CancelReaction435(bool preservePool)
+    {
+        resumeReaction435 = null;
+        if (poolReaction457 != null)
+        {
+            StopRoutine(poolReaction457);
+            poolReaction457 = null;
+        }
+        if (!reacting435) return;
+        if (preservePool && PoolTrip442)
+        {
+            reactionSuperseded457 = true;
+            return;
+        }
+        reactionSuperseded457 = false;
+        reacting435 = false;
+        reaction435 = null;
+        StopHomeRoutines();
+        excitedStep411 = navigating = laneMotion = false;
+        dog?.CancelGreeting410();
+    }
+
+    /// <summary>Remembers the running plan and its step, then cancels it, so a gull reaction can resume it.</summary>
+    public void InterruptReactionForGull435()
+    {
+        var plan = reaction435;
+        var index = reactionIndex435;
+        CancelReaction435(false);
+        resumeReaction435 = plan;
+        resumeIndex435 = index;
+    }
+
+    /// <summary>Replays a remembered plan from its remembered step; false while focused, hungry or without a plan.</summary>
+    public bool ResumeReactionAfterGull435()
+    {
+        var plan = resumeReaction435;
+        resumeReaction435 = null;
+        if (Focused410 || plan == null || !hasMeal) return false;
+        BeginReaction435(plan, resumeIndex435);
+        return true;
+    }
+
+    // ---- Garden fixtures, chest and nose push ----------------------------------------------------
+
+    /// <summary>
+    /// The scene kinds played at a garden fixture: "water", "pickup", "drop", "push", "chest", "ledge", "climb", "slide"
+    /// and "potty" once the fixtures land. Until then no kind is, so the companion plays such an action as a plain clip
+    /// and the interaction hands it to the scene performance, which refuses it for lack of room.
+    /// </summary>
+    public static bool UsesFixture444(string? scene) => FixturesBuilt && FixtureKinds.Contains(scene ?? "");
+
+    /// <summary>The fixture performance is not built yet.</summary>
+    private const bool FixturesBuilt = false;
+
+    internal static readonly HashSet<string> FixtureKinds =
+        ["water", "pickup", "drop", "push", "chest", "ledge", "climb", "slide", "potty"];
+
+    /// <summary>Whether a point is clear of the push toy, the chest and the ledge. Until the fixtures land nothing blocks.</summary>
+    public bool FixturesClear444(Vector3 point) => true;
+
+    /// <summary>Undoes the fixture state.</summary>
+    public void ClearFixture444()
+    {
+        UsingFixture444 = false;
+        FixtureAction444 = null;
+        releasingDisc444 = false;
+    }
+
+    /// <summary>The point the dog view aims at while the chest is framed; the dog itself until the chest lands.</summary>
+    public Vector3 ChestCameraTarget446 => Transform.Position;
+
+    /// <summary>The dog pushes the toy with its nose; never until the push lands.</summary>
+    public bool PushingWithNose448 => false;
+
+    private void UpdateChest446()
+    {
+    }
+
+    private void ResetChest446() => ChestFraming446 = false;
+
+    private void UpdatePushContact445()
+    {
+    }
+
+    // ---- Scene performances and activity spots --------------------------------------------------
+
+    /// <summary>
+    /// Plays a command with its scene kind at a fixture, in the pool or on a lawn stage. Until those land no stage can be
+    /// set up, so the command is refused with the text of a garden without room.
+    /// </summary>
+    private IEnumerator ScenePerformance441(string command, string scene)
+    {
+        Feedback("活动空间不足，请重试");
+        yield break;
+    }
+
+    /// <summary>The dog plays on a lawn stage.</summary>
+    public bool InPlaySet441 => staged441;
+
+    /// <summary>Look height of the dog view above the ground: 0.62 m staged, 0.95 m for a jump, else 0.23 m.</summary>
+    public float CameraHeight441 => staged441 ? 0.62f : DogCatalogue441.IsJump(dog?.currentAction) ? 0.95f : 0.23f;
+
+    /// <summary>Searches a spot for an activity; none until the staging lands (the target stays where the dog is).</summary>
+    public bool TryActivitySpot449(Func<Vector3, bool> fits, out Vector3 target)
+    {
+        target = Transform.Position;
+        return false;
+    }
+
+    /// <summary>The flat direction a stage at <paramref name="center"/> faces: toward the camera while focused, else yard back.</summary>
+    public Vector3 StageDirection449(Vector3 center)
+    {
+        var d = Focused410 && interactionCamera436 != null ? interactionCamera436.Position - center : YardBack;
+        d.Y = 0f;
+        return d.LengthSquared() <= 1e-4f ? Transform.Forward : Vector3.Normalize(d);
+    }
+
+    /// <summary>Whether a 1.9 m wide, 1.75 m deep lawn stage fits around <paramref name="center"/>.</summary>
+    public bool StageFits449(Vector3 center)
+    {
+        if (!Safe(center)) return false;
+        var d = StageDirection449(center);
+        var s = Vector3.Cross(Vector3.UnitY, d);
+        for (var i = 0; i <= 10; i++)
+            for (var j = 0; j <= 9; j++)
+                if (!Safe(center + s * (-0.95f + 1.9f * i / 10f) + d * (-0.65f + 1.75f * j / 9f))) return false;
+        return true;
+    }
+
+    /// <summary>The shared clean-up of every performance: bowl, live travel, pool, fixtures, stage.</summary>
+    public void ClearPerformance441()
+    {
+        EatingAtBowl451 = false;
+        ClearLivePerformance479();
+        ClearPool442();
+        ClearFixture444();
+        if (playSet441 != null)
+        {
+            World.Destroy(playSet441);
+            playSet441 = null;
+        }
+        playMaterials441 = null;
+        if (staged441)
+        {
+            var p = Transform.Position;
+            p.Y = GroundHeight(p);
+            Transform.Position = p;
+        }
+        staged441 = climbing441 = false;
+        stageHeight441 = 0f;
+        climbOffset441 = Vector3.Zero;
+    }
+
+    // ---- Travelling live tricks ------------------------------------------------------------------
+
+    /// <summary>A command is being shown as a live trick. Live tricks are not built yet: never.</summary>
+    public bool CommandPresentation480 => false;
+
+    /// <summary>Whether a label is presented as a live trick; never until live tricks land.</summary>
+    public bool PresentCommand480(string label) => false;
+
+    /// <summary>Prepares the live framing for a label; nothing to prepare until live tricks land.</summary>
+    public IEnumerator PrepareLiveCamera479(string label, bool moving)
+    {
+        yield break;
+    }
+
+    /// <summary>Plans a travel lane from a point; none until travel lands (the end stays at the start).</summary>
+    public bool TryTravel417(Vector3 from, string label, out Vector3 end)
+    {
+        end = from;
+        return false;
+    }
+
+    /// <summary>The live travel performance of a travelling action; reached only while commands are presented.</summary>
+    private IEnumerator LiveTravelPerformance479(ZiroAction371 action)
+    {
+        LiveFailure479 = "活动空间不足，请重试";
+        yield break;
+    }
+
+    /// <summary>Handles the frame's motion for a live trick; never until live tricks land.</summary>
+    private bool StepLiveTravel479() => false;
+
+    /// <summary>Forgets the live framing, the loop and the live motion flags.</summary>
+    public void ClearLivePerformance479()
+    {
+        liveTurning479 = liveTravel479 = liveMoving479 = false;
+        LiveFraming479 = false;
+        liveCameraCommand479 = null;
+        liveLoop479 = null;
+    }
+
+    /// <summary>The yaw of the live framing: the yard's heading.</summary>
+    public float PlatformCameraYaw482 => yard?.EulerAngles.Y ?? 0f;
+
+    // ---- Frisbee ---------------------------------------------------------------------------------
+
+    /// <summary>The frisbee can be thrown; never until the frisbee lands.</summary>
+    public bool CanThrowFrisbee447 => false;
+
+    /// <summary>Throws the frisbee and starts the fetch; refused until the frisbee lands.</summary>
+    public bool ThrowFrisbee447() => false;
+
+    /// <summary>Lays the frisbee out for a quiz pickup; refused until the frisbee lands.</summary>
+    public bool PrepareQuizFrisbee454() => false;
+
+    /// <summary>The town's dog view aims the frisbee camera; nothing to aim until the frisbee lands.</summary>
+    public void AimFrisbeeCamera447()
+    {
+    }
+
+    /// <summary>Releases the frozen frisbee camera.</summary>
+    public void ResetFrisbeeCamera447() => FrisbeeCameraLocked447 = false;
+
+    /// <summary>Puts a held disc down; the dog never holds one until the frisbee lands.</summary>
+    private IEnumerator DropFrisbee444()
+    {
+        HoldingFrisbee444 = false;
+        yield break;
+    }
+
+    private void ReleaseFrisbee444() => HoldingFrisbee444 = false;
+
+    private void StopFrisbeeWatch452() => WaitingForFetch452 = false;
+
+    private void RestoreFrisbeeHead452() => headApplied452 = false;
+
+    private void UpdateFrisbeeWatch452()
+    {
+    }
+
+    private void UpdateFrisbeeGrip447()
+    {
+    }
+
+    private void ClearFrisbeeGrip447() => gripBlend450 = false;
+
+    // ---- Pool ------------------------------------------------------------------------------------
+
+    /// <summary>Whether the running swim can take a command; there is no swim until the pool lands.</summary>
+    public bool CanUpdateSwim456(string command) => false;
+
+    /// <summary>Hands a command to the running swim; there is none until the pool lands.</summary>
+    public bool TryUpdateSwim456(string command) => false;
+
+    /// <summary>Whether the running swim can take a reaction plan; never until the pool lands.</summary>
+    public bool CanUpdateSwimReaction457(DogReaction435? plan) => false;
+
+    /// <summary>A reaction continues in the pool.</summary>
+    public bool PendingPoolReaction457 => poolReaction457 is { IsRunning: true };
+
+    private void StepPoolMotion456()
+    {
+    }
+
+    private void ClearPool442()
+    {
+        PoolTrip442 = Swimming442 = Shaking442 = false;
+        PoolJumping445 = false;
+    }
+}

@@ -1,0 +1,243 @@
+using System.Numerics;
+using Pinecone.Content.Dog;
+using Pinecone.Content.Garden;
+using Pinecone.Engine;
+using Pinecone.Engine.Animation;
+using Pinecone.Engine.Audio;
+using Pinecone.Game.Pet;
+
+namespace Pinecone.Game.Tests.Pet;
+
+/// <summary>
+/// The dog's animator for garden tests: it keeps the base layer's state and hands out that clip's root motion every
+/// animation step, taken from the dog's clip table (metres forward and degrees of turn per clip length), so the dog
+/// really walks and turns. Everything asked of it is recorded.
+/// </summary>
+public sealed class HomeDogAnimator : IDogAnimator
+{
+    private static readonly Dictionary<string, DogClip> ClipsByState =
+        DogClipTable.All.GroupBy(c => c.State).ToDictionary(g => g.Key, g => g.First());
+
+    private readonly World world;
+    private readonly Transform dog;
+    private readonly List<string> layers;
+    private readonly Dictionary<int, float> weights = [];
+    private float elapsed;
+
+    public HomeDogAnimator(World world, Transform dog, params string[] layers)
+    {
+        this.world = world;
+        this.dog = dog;
+        this.layers = ["Base Layer", .. layers];
+        world.AnimationStep += Step;
+    }
+
+    /// <summary>The base layer's state now.</summary>
+    public string State { get; private set; } = "Dog_Idle";
+
+    /// <summary>Base-layer states entered, with the game time they were entered at.</summary>
+    public List<(string State, double Time)> BaseStates { get; } = [];
+
+    /// <summary>While set the clips move nothing (the dog is held, as against an obstacle).</summary>
+    public bool Stuck { get; set; }
+
+    public float Speed { get; set; } = 1f;
+    public bool ApplyRootMotion { get; set; }
+    public bool AnimateOffScreen { get; set; }
+    public Vector3 DeltaPosition { get; private set; }
+    public Quaternion DeltaRotation { get; private set; } = Quaternion.Identity;
+    public Transform? Transform => dog;
+    public Dictionary<string, float> Floats { get; } = [];
+
+    public int GetLayerIndex(string layerName) => layers.IndexOf(layerName);
+    public void SetLayerWeight(int layer, float weight) => weights[layer] = weight;
+    public float GetLayerWeight(int layer) => weights.GetValueOrDefault(layer);
+    public void SetFloat(string parameter, float value) => Floats[parameter] = value;
+
+    public void Play(string state, int layer, float normalizedTime)
+    {
+        if (layer != 0) return;
+        Enter(state, ClipsByState.TryGetValue(state, out var c) ? normalizedTime * c.Length : 0f);
+    }
+
+    public void CrossFadeInFixedTime(string state, float duration, int layer = 0, float offset = 0f)
+    {
+        if (layer == 0) Enter(state, offset);
+    }
+
+    public bool IsInState(int layer, string state) => layer == 0 && State == state;
+
+    public void Rebind() => Enter("Dog_Idle", 0f);
+
+    public void Evaluate(float deltaTime)
+    {
+    }
+
+    private void Enter(string state, float at)
+    {
+        State = state;
+        elapsed = at;
+        BaseStates.Add((state, world.Time.TimeSinceStartDouble));
+    }
+
+    private void Step(World w)
+    {
+        var dt = w.Time.DeltaTime * Speed;
+        var before = elapsed;
+        elapsed += dt;
+        DeltaPosition = Vector3.Zero;
+        DeltaRotation = Quaternion.Identity;
+        if (!ApplyRootMotion || Stuck || !ClipsByState.TryGetValue(State, out var clip) || !clip.HasRootMotion || clip.Length <= 0f) return;
+        var moved = clip.Loop ? dt : Math.Clamp(elapsed, 0f, clip.Length) - Math.Clamp(before, 0f, clip.Length);
+        var part = moved / clip.Length;
+        DeltaPosition = dog.Forward * (clip.Travel * part) + dog.Right * (clip.Strafe * part);
+        DeltaRotation = Maths.Euler(0f, clip.Turn * part, 0f);
+    }
+}
+
+/// <summary>A silent voice: it plays nothing and reports nothing playing.</summary>
+public sealed class HomeSilentVoice : IDogVoice
+{
+    public bool IsPlaying => false;
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f) { }
+    public void Stop() { }
+}
+
+/// <summary>How a garden world is built.</summary>
+public sealed record HomeWorldOptions
+{
+    public int Seed { get; init; } = 3;
+    public string[] CommandLine { get; init; } = [];
+    public bool AccountControlled { get; init; }
+    public bool WindowSide { get; init; } = GardenLayout.WindowSideHome;
+    public bool WithBowl { get; init; } = true;
+    public string[] Layers { get; init; } = [ZiroCompanion370.GreetingHeadLayer, ZiroCompanion370.HappyLayer];
+
+    /// <summary>Heights of the ground grid; the level lawn of the garden layout by default.</summary>
+    public float[]? Ground { get; init; }
+
+    /// <summary>The stop the dog starts on.</summary>
+    public int StartStop { get; init; }
+}
+
+/// <summary>
+/// A headless world with the dog's garden built in code from the garden layout: the yard frame at the home's place in
+/// the town (turned 180°), lawn ground, kennel, food bowl with its kibble, stops and edges, and the dog object with its
+/// companion (clips of the dog's clip table, the root-motion animator above) and the dog home.
+/// </summary>
+public sealed class HomeFixture
+{
+    public const float Dt = 1f / 30f;
+
+    public HomeFixture(HomeWorldOptions? options = null)
+    {
+        Options = options ?? new HomeWorldOptions();
+        World = new World(new WorldOptions { RandomSeed = Options.Seed, CommandLine = Options.CommandLine });
+
+        Yard = World.CreateObject("Yard").Transform;
+        Yard.SetPositionAndRotation(GardenLayout.YardWorldPosition, Maths.Euler(0f, GardenLayout.YardWorldYaw, 0f));
+        Kennel = Place("Kennel");
+        if (Options.WithBowl)
+        {
+            Bowl = Place("Food bowl");
+            Kibble = World.CreateObject("Kibble", Bowl.SceneObject);
+            Kibble.Transform.LocalPosition = GardenLayout.Object("Food bowl/Kibble").Position - GardenLayout.Object("Food bowl").Position;
+        }
+
+        DogObject = World.CreateObject("Ziro");
+        DogObject.SetActive(false);
+        var start = Options.StartStop;
+        DogObject.Transform.SetPositionAndRotation(
+            Yard.TransformPoint(GardenLayout.Stops[start].Position), Yard.Rotation);
+        Companion = DogObject.AddComponent<ZiroCompanion370>();
+        Animator = new HomeDogAnimator(World, DogObject.Transform, Options.Layers);
+        Companion.animator = Animator;
+        Companion.voice = new HomeSilentVoice();
+        Companion.curated = DogSetupTable.Home.Curated;
+        Companion.clips = DogClipTable.ClipsFor(DogSetupTable.Home)
+            .Select(c => (AnimationClip?)new AnimationClip(c.Name) { Length = c.Length, Loop = c.Loop }).ToArray();
+
+        Home = DogObject.AddComponent<ZiroHome373>();
+        Home.dog = Companion;
+        Home.yard = Yard;
+        Home.kennel = Kennel;
+        Home.food = Bowl;
+        Home.kibble = Kibble;
+        Home.stops = GardenLayout.Stops.Select(s => s.Position).ToArray();
+        Home.edges = [.. GardenLayout.Edges];
+        Home.gridOrigin = GardenLayout.GridOrigin;
+        Home.gridWidth = GardenLayout.GridWidth;
+        Home.gridDepth = GardenLayout.GridDepth;
+        Home.gridStep = GardenLayout.GridStep;
+        Home.ground = Options.Ground ?? GardenLayout.GroundSamples();
+        Home.windowSideHome = Options.WindowSide;
+        Home.currentStop = start;
+        Home.accountControlled = Options.AccountControlled;
+        Home.commandFeedback417 = Feedback.Add;
+
+        DogObject.SetActive(true);
+        World.Step(Dt); // first frame: the companion poses idle, the dog home starts
+    }
+
+    public HomeWorldOptions Options { get; }
+    public World World { get; }
+    public Transform Yard { get; }
+    public Transform Kennel { get; }
+    public Transform? Bowl { get; }
+    public SceneObject? Kibble { get; }
+    public SceneObject DogObject { get; }
+    public ZiroCompanion370 Companion { get; }
+    public HomeDogAnimator Animator { get; }
+    public ZiroHome373 Home { get; }
+
+    /// <summary>Texts the dog home sent to its feedback sink.</summary>
+    public List<string> Feedback { get; } = [];
+
+    public float Now => World.Time.TimeSinceStart;
+
+    /// <summary>The dog's position in the garden frame.</summary>
+    public Vector3 DogLocal => Yard.InverseTransformPoint(DogObject.Transform.Position);
+
+    public Vector3 World3(float x, float z) => Yard.TransformPoint(new Vector3(x, 0f, z));
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) World.Step(Dt);
+    }
+
+    public void RunFor(float seconds)
+    {
+        var end = Now + seconds;
+        while (Now < end - 1e-4f) World.Step(Dt);
+    }
+
+    /// <summary>Steps until the condition holds; fails after <paramref name="limit"/> seconds of game time.</summary>
+    public void RunUntil(Func<bool> condition, float limit = 60f, string? what = null)
+    {
+        var end = Now + limit;
+        while (!condition())
+        {
+            Assert.True(Now < end, $"{what ?? "condition"} not reached within {limit} s (activity {Home.activity})");
+            World.Step(Dt);
+        }
+    }
+
+    /// <summary>Steps until the dog home is idle (no routine, companion free).</summary>
+    public void RunUntilIdle(float limit = 60f) => RunUntil(() => !Home.Busy, limit, "idle");
+
+    /// <summary>Puts the dog at a garden-frame point, facing as the yard does.</summary>
+    public void PlaceDog(float x, float z, int stop = -1)
+    {
+        DogObject.Transform.SetPositionAndRotation(World3(x, z), Yard.Rotation);
+        if (stop >= 0) Home.currentStop = stop;
+    }
+
+    private Transform Place(string path)
+    {
+        var o = GardenLayout.Object(path);
+        var t = World.CreateObject(o.Name, Yard.SceneObject).Transform;
+        t.LocalPosition = o.Position;
+        t.LocalRotation = Maths.Euler(0f, o.Yaw, 0f);
+        return t;
+    }
+}
