@@ -133,6 +133,29 @@ public class DogHomeSceneTests
     }
 
     [Fact]
+    public void OnItsOwnTheDogWalksTheGardensStopsAndSleepsInTheKennel()
+    {
+        using var log = Log.Capture();
+        var (world, build) = Scene();
+        var home = build.DogHome;
+        var slept = false;
+        for (var t = 0f; t < 90f && !slept; t += 1f / 30f)
+        {
+            world.Step(1f / 30f);
+            slept = home.activity == "在狗舍里睡觉";
+        }
+        Assert.True(slept, $"the dog went to sleep in its kennel (last {home.activity}, stops {home.reachedStops})");
+        Assert.True(home.reachedStops >= 4, $"{home.reachedStops} stops reached");
+        Assert.True(home.travelled > 5f, $"{home.travelled} m walked");
+        Assert.Equal(0, home.boundaryStops);
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("DOG_NAV445 stalled", StringComparison.Ordinal));
+        Assert.Empty(log.Errors);
+        var inside = build.Garden.Yard.Transform.InverseTransformPoint(build.Dog.Object.Transform.Position);
+        Assert.True(Vector3.Distance(GardenLayout.Stops[8].Position with { Y = inside.Y }, inside) < 0.1f, $"asleep at {inside}");
+        Assert.Equal(GardenLayout.KennelFloorHeight, inside.Y, 3);
+    }
+
+    [Fact]
     public void RegisteringTheContentScenesKeepsOtherScenesAndPutsTheTownFirst()
     {
         var world = new World();

@@ -155,6 +155,18 @@ public class TownSceneTests(TownSceneFixture town) : IClassFixture<TownSceneFixt
     }
 
     [Fact]
+    public void WithoutAnAccountTheTownsDogWaitsAtItsKennelDoor()
+    {
+        var world = new World(new WorldOptions { RandomSeed = 2 });
+        var build = TownScene.Create(world);
+        for (var i = 0; i < 90; i++) world.Step(1f / 30f);
+        Assert.False(build.DogHome.hasMeal);
+        Assert.False(build.DogHome.automatic);
+        Assert.True(Vector3.Distance(build.Garden.WorldStop(0), build.Dog.Object.Transform.Position) < 1e-3f);
+        Assert.Equal("请从松果英语进入小镇", build.Account.Status);
+    }
+
+    [Fact]
     public void TheBeachFixturesAreNamedChildrenOfTheirParent()
     {
         var parent = World.FindByPath(TownSharedSceneryTable.Parent + "/" + TownSharedSceneryTable.BeachFixturesName, true)!;
