@@ -225,26 +225,40 @@ public static class ContentSounds
             [7, 5, 3, 2, 3, 5, 7, 10],
             [12, 10, 7, 10, 8, 7, 5, 7],
         ];
+        var chordHz = chords.Select(c => c.Select(n => Semitone(n)).ToArray()).ToArray();
+        var rootHz = roots.Select(Semitone).ToArray();
+        var tuneHz = tunes.Select(tune => tune.Select(n => Semitone(n)).ToArray()).ToArray();
         var lead = new Glide(t =>
         {
             var b = (int)(t / beat);
-            var phrase = tunes[(b / 32) % tunes.Length];
-            return Semitone(phrase[(b / 2) % phrase.Length]) * (1 + 0.006 * Math.Sin(2 * Math.PI * 5 * t));
+            var phrase = tuneHz[(b / 32) % tuneHz.Length];
+            return phrase[(b / 2) % phrase.Length] * (1 + 0.006 * TableSine(5 * t));
         }, rate);
+        // The envelopes depend only on where a sample falls in its beat or note: read them from tables.
+        const int steps = 1024;
+        var pluck = new double[steps + 1];
+        var fall = new double[steps + 1];
+        var sing = new double[steps + 1];
+        for (var i = 0; i <= steps; i++)
+        {
+            var x = i / (double)steps;
+            pluck[i] = Math.Exp(-x * 3.5);
+            fall[i] = Math.Exp(-x * 1.8);
+            sing[i] = Math.Min(1, x * 12) * Math.Exp(-x * 0.8);
+        }
         return Render(s.Key, length, rate, t =>
         {
             var b = t / beat;
             var bar = (int)(b / 4) % 4;
-            var inBeat = b - Math.Floor(b);
-            var pluck = Math.Exp(-inBeat * 3.5);
+            var inBeat = (int)((b - Math.Floor(b)) * steps);
             var pad = 0.0;
-            foreach (var n in chords[bar]) pad += Math.Sin(2 * Math.PI * Semitone(n) * t);
-            var bass = Math.Sin(2 * Math.PI * Semitone(roots[bar]) * t) * Math.Exp(-inBeat * 1.8);
-            var note = b * 0.5 - Math.Floor(b * 0.5);
-            var sung = lead.Next(t, 3) * Math.Min(1, note * 12) * Math.Exp(-note * 0.8);
+            foreach (var f in chordHz[bar]) pad += TableSine(f * t);
+            var bass = TableSine(rootHz[bar] * t) * fall[inBeat];
+            var note = (int)((b * 0.5 - Math.Floor(b * 0.5)) * steps);
+            var sung = lead.Next(t, 3) * sing[note];
             var intro = Math.Min(1, t / 2);
             var outro = Math.Min(1, (length - t) / 6);
-            return intro * outro * (0.12 * pad * pluck + 0.3 * bass + 0.28 * sung);
+            return intro * outro * (0.12 * pad * pluck[inBeat] + 0.3 * bass + 0.28 * sung);
         });
     }
 

@@ -36,7 +36,7 @@ internal static class SoundShapes
             for (var k = 1; k <= harmonics; k++)
             {
                 var w = 1.0 / (k * k);
-                sum += w * Math.Sin(2 * Math.PI * k * phase);
+                sum += w * TableSine(k * phase);
                 norm += w;
             }
             return sum / norm;
@@ -81,6 +81,25 @@ internal static class SoundShapes
     }
 
     public static double Sine(double t, double hz) => Math.Sin(2 * Math.PI * hz * t);
+
+    private const int TableSize = 4096;
+    private static readonly float[] SineTable = BuildSineTable();
+
+    private static float[] BuildSineTable()
+    {
+        var table = new float[TableSize + 1];
+        for (var i = 0; i <= TableSize; i++) table[i] = (float)Math.Sin(2 * Math.PI * i / TableSize);
+        return table;
+    }
+
+    /// <summary>A sine of a phase in cycles, read from a table (for the long music clips, where exact sines cost too much).</summary>
+    public static double TableSine(double cycles)
+    {
+        var x = (cycles - Math.Floor(cycles)) * TableSize;
+        var i = (int)x;
+        var f = (float)(x - i);
+        return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * f;
+    }
 
     /// <summary>Frequency of a note counted in semitones from A4.</summary>
     public static double Semitone(int fromA4) => 440.0 * Math.Pow(2, fromA4 / 12.0);
