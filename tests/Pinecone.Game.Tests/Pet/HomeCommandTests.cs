@@ -102,11 +102,13 @@ public sealed class HomeCommandTests
         // the dog stood facing yard forward; it turned to the player (yard back) before the nod
         var facing = f.Yard.InverseTransformDirection(f.DogObject.Transform.Forward);
         Assert.True(facing.Z < -0.999f, $"facing {facing}");
+
+        f.RunUntilIdle(10f);
+        // The presented nod is the live form: framed first, then nodding twice.
         var states = f.Animator.BaseStates.Select(s => s.State).ToList();
         Assert.Equal(2, states.Count(s => s == "Dog_Turn_Right"));
         Assert.True(states.LastIndexOf("Dog_Turn_Right") < states.IndexOf("Dog_Yes"));
-
-        f.RunUntilIdle(10f);
+        Assert.Equal(2, states.Count(s => s == "Dog_Yes"));
         Assert.Null(f.Home.routine);
         Assert.Null(f.Home.activeInteraction412);
         Assert.True(f.Home.automatic);
