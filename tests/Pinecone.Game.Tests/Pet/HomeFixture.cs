@@ -128,6 +128,9 @@ public sealed record HomeWorldOptions
 
     /// <summary>The pool: its transform (scaled as the garden layout gives), the approach path, the three pool sounds and the splash material.</summary>
     public bool WithPool { get; init; }
+
+    /// <summary>Uniform scale of the yard: below 1 the whole garden (lawn, lanes, stops) shrinks, in metres of the world.</summary>
+    public float YardScale { get; init; } = 1f;
 }
 
 /// <summary>
@@ -146,6 +149,7 @@ public sealed class HomeFixture
 
         Yard = World.CreateObject("Yard").Transform;
         Yard.SetPositionAndRotation(GardenLayout.YardWorldPosition, Maths.Euler(0f, GardenLayout.YardWorldYaw, 0f));
+        Yard.LocalScale = new Vector3(Options.YardScale);
         Kennel = Place("Kennel");
         if (Options.WithBowl)
         {
