@@ -152,7 +152,7 @@ public partial class ZiroHome373
 
         var right = FlatUnit441(yard?.Right ?? Vector3.UnitX, Vector3.UnitX);
         var forward = FlatUnit441(yard?.Forward ?? Vector3.UnitZ, Vector3.UnitZ);
-        var candidates = new List<(Vector3 Point, float Distance)>();
+        var points = new List<(Vector3 Point, float Distance)>();
         for (var ring = 1; ring <= SpotRings; ring++)
         {
             var r = SpotRingStep * ring;
@@ -162,18 +162,20 @@ public partial class ZiroHome373
                 var a = i * 2f * MathF.PI / n;
                 var p = start + r * MathF.Cos(a) * right + r * MathF.Sin(a) * forward;
                 p.Y = GroundHeight(p);
-                if (Safe(p) && fits(p)) candidates.Add((p, Vector3.Distance(start, p)));
+                points.Add((p, Vector3.Distance(start, p)));
             }
         }
         for (var i = 0; i < Math.Min(SpotStops, stops.Length); i++)
         {
             var s = WorldStop(i);
-            if (Safe(s) && fits(s)) candidates.Add((s, Vector3.Distance(start, s)));
+            points.Add((s, Vector3.Distance(start, s)));
         }
-        candidates.Sort((a, b) => a.Distance.CompareTo(b.Distance));
-
-        foreach (var (point, _) in candidates)
+        // Nearest first; a point counts only when it is safe, fits and can be reached. Testing in this order finds the
+        // same spot as testing every point first, and stops at the first one (the fit tests are the costly part).
+        points.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (point, _) in points)
         {
+            if (!Safe(point) || !fits(point)) continue;
             try
             {
                 Route445(point);

@@ -233,6 +233,22 @@ public sealed class HomeLiveTravelTests
     }
 
     [Fact]
+    public void Without_the_turn_clip_the_dog_still_turns_about_at_the_lane_end_and_finishes_the_trick()
+    {
+        using var log = Log.Capture();
+        var f = Garden();
+        Assert.True(f.Companion.library.Remove(ZiroHome373.LiveTurnClip));
+        Assert.True(f.Home.Interact("装瘸走路"));
+        var run = Watch(f);
+        Assert.True(run.Targets.Count >= 2);
+        Assert.Contains(log.Errors, l => l.StartsWith("DOG_LIVE479 turn_failed", StringComparison.Ordinal));
+        Assert.InRange(f.Home.LiveMovingSeconds479, 9f, 9f + HomeFixture.Dt + 1e-3f);
+        Assert.True(run.FacingDotMin > 0.99f); // walking back, it faces the lane start
+        Assert.Empty(f.Feedback);
+        AssertClosed(f);
+    }
+
+    [Fact]
     public void A_backing_lane_is_walked_facing_away_from_its_end()
     {
         var f = Garden();

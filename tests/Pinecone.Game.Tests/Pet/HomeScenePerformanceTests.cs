@@ -218,6 +218,24 @@ public sealed class HomeScenePerformanceTests
         Assert.Equal(colour, f.Home.Mat441(colour).Color); // without a template, a plain lit material
     }
 
+    [Fact]
+    public void A_clip_missing_inside_a_staged_performance_ends_only_the_performance()
+    {
+        using var log = Log.Capture();
+        var f = Garden();
+        Assert.True(f.Companion.library.Remove("Dog_ButtDrag_From_Default")); // the scoot's lead-in
+        Assert.True(f.Home.Interact("蹭屁股"));
+        f.RunUntil(() => f.Home.staged441, 20f, "staged");
+        f.RunUntilIdle(10f);
+        Assert.Contains(log.Errors, l => l.StartsWith("DOG_SCENE441 performance_failed command=蹭屁股", StringComparison.Ordinal));
+        // The command ended as usual: nothing stays presented or staged, and the next command is taken.
+        Assert.Null(f.Home.activeInteraction412);
+        Assert.False(f.Home.CommandPresentation480);
+        Assert.Null(f.Home.routine);
+        AssertFreeOnTheGround(f, "scoot");
+        Assert.True(f.Home.Interact("点头"));
+    }
+
     // ---- Routing ---------------------------------------------------------------------------------
 
     [Theory]
