@@ -4,6 +4,7 @@ using Pinecone.Content.Garden;
 using Pinecone.Engine;
 using Pinecone.Engine.Animation;
 using Pinecone.Engine.Audio;
+using Pinecone.Engine.Rendering;
 using Pinecone.Game.Pet;
 
 namespace Pinecone.Game.Tests.Pet;
@@ -118,6 +119,17 @@ public sealed record HomeWorldOptions
 
     /// <summary>The stop the dog starts on.</summary>
     public int StartStop { get; init; }
+
+    /// <summary>
+    /// Builds the garden fixtures of the garden layout (the drinking bowl and everything under "Garden fixtures") and
+    /// hands them to the dog home; off by default, since the push toy, the chest and the ledge block the lawn around them.
+    /// </summary>
+    public bool WithFixtures { get; init; }
+
+    /// <summary>Dog-frame points of a muzzle skinned to a "Nose" bone at <see cref="NoseLocal"/>; none by default.</summary>
+    public Vector3[]? Muzzle { get; init; }
+
+    public Vector3 NoseLocal { get; init; } = new(0f, 0.35f, 0.45f);
 }
 
 /// <summary>
@@ -174,10 +186,26 @@ public sealed class HomeFixture
         Home.currentStop = start;
         Home.accountControlled = Options.AccountControlled;
         Home.commandFeedback417 = Feedback.Add;
+        if (Options.WithFixtures) BuildFixtures();
+        if (Options.Muzzle != null) BuildMuzzle(Options.Muzzle);
 
         DogObject.SetActive(true);
         World.Step(Dt); // first frame: the companion poses idle, the dog home starts
     }
+
+    /// <summary>With <see cref="HomeWorldOptions.WithFixtures"/>: the fixtures' parent and the drinking bowl.</summary>
+    public Transform? Fixtures { get; private set; }
+    public Transform? DrinkingBowl { get; private set; }
+
+    /// <summary>With <see cref="HomeWorldOptions.Muzzle"/>: the dog's "Nose" bone and the muzzle's skinned renderer.</summary>
+    public Transform? Nose { get; private set; }
+    public SkinnedMeshRenderer? MuzzleRenderer { get; private set; }
+
+    /// <summary>A child of the garden fixtures by path ("chest/Lid").</summary>
+    public Transform Fixture(string path) => Fixtures?.Find(path) ?? throw new InvalidOperationException("No fixture " + path);
+
+    /// <summary>The garden-frame position of a world point.</summary>
+    public Vector3 Local(Vector3 world) => Yard.InverseTransformPoint(world);
 
     public HomeWorldOptions Options { get; }
     public World World { get; }
@@ -230,6 +258,60 @@ public sealed class HomeFixture
     {
         DogObject.Transform.SetPositionAndRotation(World3(x, z), Yard.Rotation);
         if (stop >= 0) Home.currentStop = stop;
+    }
+
+    /// <summary>
+    /// The fixtures as the garden layout places them (garden-frame poses, parents before children), the step top with
+    /// a box renderer of its size, the frisbee inactive; the dog home's fixture fields set as the scene sets them.
+    /// </summary>
+    private void BuildFixtures()
+    {
+        DrinkingBowl = Place("Drinking bowl");
+        Fixtures = Place(GardenLayout.FixturesName);
+        Home.fixtures444 = Fixtures;
+        Home.drinkingBowl444 = DrinkingBowl;
+        var children = GardenLayout.Objects
+            .Select(o => (Object: o, Path: GardenLayout.FixtureChildPath(o)))
+            .Where(c => c.Path != null)
+            .OrderBy(c => c.Path!.Count(ch => ch == '/'));
+        foreach (var (o, path) in children)
+        {
+            var cut = path!.LastIndexOf('/');
+            var parent = cut < 0 ? Fixtures : Fixtures.Find(path[..cut])!;
+            var t = World.CreateObject(o.Name, parent.SceneObject).Transform;
+            t.SetPositionAndRotation(Yard.TransformPoint(o.Position), Yard.Rotation * Maths.Euler(0f, o.Yaw, 0f));
+            if (o.Name == "Non-slip step top")
+            {
+                t.SceneObject.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(o.Size);
+                t.SceneObject.AddComponent<MeshRenderer>();
+            }
+            switch (o.Field)
+            {
+                case "ZiroHome373.chestLid444": Home.chestLid444 = t; break;
+                case "ZiroHome373.pushToy444": Home.pushToy444 = t; break;
+                case "ZiroHome373.frisbee444":
+                    Home.frisbee444 = t;
+                    t.SceneObject.SetActive(false);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>A "Nose" bone under the dog and a skinned renderer whose vertices all follow it.</summary>
+    private void BuildMuzzle(Vector3[] points)
+    {
+        Nose = World.CreateObject("Nose", DogObject).Transform;
+        Nose.LocalPosition = Options.NoseLocal;
+        var skin = World.CreateObject("Muzzle", DogObject);
+        var mesh = new Mesh("Muzzle")
+        {
+            Vertices = points,
+            BoneWeights = points.Select(_ => BoneWeight.Single(0)).ToArray(),
+            BindPoses = [Matrix4x4.CreateTranslation(-Options.NoseLocal)],
+        };
+        MuzzleRenderer = skin.AddComponent<SkinnedMeshRenderer>();
+        MuzzleRenderer.SharedMesh = mesh;
+        MuzzleRenderer.Bones = [Nose];
     }
 
     private Transform Place(string path)
