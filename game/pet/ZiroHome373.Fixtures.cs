@@ -181,6 +181,9 @@ public partial class ZiroHome373
         finally
         {
             if (completed) UsingFixture444 = false;
+            // A drift or creep that ended where the garden is not safe would leave the dog unable to walk anywhere
+            // (every route starts where it stands): it goes back to where it was staged, which it reached on foot.
+            if (staged441 && !Safe(Transform.Position)) Transform.Position = stageOrigin441;
             ClearPerformance441();
             if (dog != null)
             {

@@ -271,6 +271,23 @@ public sealed class HomeFixtureTests
         Assert.DoesNotContain(f.Animator.BaseStates, s => s.State is "Dog_Poop" or "Dog_Smell_Walk_Forward");
     }
 
+    [Theory]
+    [InlineData(-4.5f, false)] // the slide's 0.38 m drift toward the yard's left stays on the lawn
+    [InlineData(-5.3f, true)]  // it would end beyond the lawn's west edge (x = -5.6)
+    public void A_slide_that_drifts_off_the_lawn_brings_the_dog_back_to_where_it_was_staged(float standX, bool back)
+    {
+        var f = Garden();
+        f.Fixture("slide/Stand").Position = f.World3(standX, -8.6f);
+        Assert.True(f.Home.Interact("滑行"));
+        f.RunUntil(() => f.Home.staged441, 30f, "staged");
+        var origin = f.Home.stageOrigin441;
+        f.RunUntilIdle(20f);
+        var drift = Vector3.Dot(f.DogObject.Transform.Position - origin, -f.Yard.Right);
+        if (back) Assert.True(Maths.FlatDistance(origin, f.DogObject.Transform.Position) < 1e-4f);
+        else Assert.InRange(drift, 0.3f, 0.42f);
+        Assert.True(f.Home.Safe(f.DogObject.Transform.Position));
+    }
+
     [Fact]
     public void A_fixture_reached_at_its_stand_plays_without_walking()
     {
