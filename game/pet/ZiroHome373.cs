@@ -246,7 +246,7 @@ public partial class ZiroHome373 : Component
     public int FrisbeeThrowSoundCount447 { get; private set; }
     public bool FrisbeeCameraLocked447 { get; private set; }
     public Vector3 FrisbeeCameraPosition447 { get; private set; }
-    public Quaternion FrisbeeCameraRotation447 { get; private set; } = Quaternion.Identity;
+    public Quaternion FrisbeeCameraRotation447 { get; private set; }
     public bool FrisbeeThrown447 { get; private set; }
     public bool ThrowingFrisbee447 { get; private set; }
     public string FetchPhase447 { get; private set; } = "";

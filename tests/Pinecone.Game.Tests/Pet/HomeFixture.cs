@@ -130,6 +130,15 @@ public sealed record HomeWorldOptions
     public Vector3[]? Muzzle { get; init; }
 
     public Vector3 NoseLocal { get; init; } = new(0f, 0.35f, 0.45f);
+
+    /// <summary>
+    /// The fetch game's objects: the garden fixtures with the (inactive) disc, the dog's "Head" and "Nose" bones with a
+    /// muzzle mesh, the player's camera south of the lawn set as the interaction camera, and a throw sound.
+    /// </summary>
+    public bool WithFrisbee { get; init; }
+
+    /// <summary>The pool: its transform (scaled as the garden layout gives), the approach path, the three pool sounds and the splash material.</summary>
+    public bool WithPool { get; init; }
 }
 
 /// <summary>
@@ -187,17 +196,23 @@ public sealed class HomeFixture
         Home.accountControlled = Options.AccountControlled;
         Home.commandFeedback417 = Feedback.Add;
         if (Options.WithFixtures) BuildFixtures();
-        if (Options.Muzzle != null) BuildMuzzle(Options.Muzzle);
+        if (Options.WithFrisbee) AddFrisbee();
+        if (Options.Muzzle != null)
+        {
+            if (Options.WithFrisbee) throw new ArgumentException("The fetch game's dog has its own head, nose and muzzle.");
+            BuildMuzzle(Options.Muzzle);
+        }
+        if (Options.WithPool) AddPool();
 
         DogObject.SetActive(true);
         World.Step(Dt); // first frame: the companion poses idle, the dog home starts
     }
 
-    /// <summary>With <see cref="HomeWorldOptions.WithFixtures"/>: the fixtures' parent and the drinking bowl.</summary>
+    /// <summary>With <see cref="HomeWorldOptions.WithFixtures"/> (or the fetch game's): the fixtures' parent; the drinking bowl.</summary>
     public Transform? Fixtures { get; private set; }
     public Transform? DrinkingBowl { get; private set; }
 
-    /// <summary>With <see cref="HomeWorldOptions.Muzzle"/>: the dog's "Nose" bone and the muzzle's skinned renderer.</summary>
+    /// <summary>The dog's "Nose" bone (with <see cref="HomeWorldOptions.Muzzle"/> or the fetch game's); the muzzle option's renderer.</summary>
     public Transform? Nose { get; private set; }
     public SkinnedMeshRenderer? MuzzleRenderer { get; private set; }
 
@@ -313,6 +328,97 @@ public sealed class HomeFixture
         MuzzleRenderer.SharedMesh = mesh;
         MuzzleRenderer.Bones = [Nose];
     }
+
+    // ---- Fetch game and pool ---------------------------------------------------------------------
+
+    /// <summary>Garden-frame pose of the player's camera: south of the lawn, looking along yard forward, 12° down.</summary>
+    public static readonly Vector3 CameraGardenPosition = new(0f, 1.5f, -12.5f);
+    public const float CameraPitch = 12f;
+
+    public Transform? Frisbee { get; private set; }
+    public Transform? Head { get; private set; }
+    public SkinnedMeshRenderer? Muzzle { get; private set; }
+    public Transform? PlayerCamera { get; private set; }
+    public Transform? Pool { get; private set; }
+
+    /// <summary>
+    /// Muzzle vertices in the head bone's frame: the upper lip nearest below the nose, the lip front (the same height,
+    /// further forward: the expected lip point), the chin (lower), and a point further forward at the lip's height but
+    /// beyond the 0.22 m lip radius of the nose.
+    /// </summary>
+    public static readonly Vector3[] MuzzleVertices =
+    [
+        new(0f, -0.075f, 0.15f), new(0f, -0.08f, 0.18f), new(0f, -0.12f, 0.2f), new(0f, -0.075f, 0.40f),
+    ];
+
+    /// <summary>Head and nose bones in the dog's frame (the nose below the head).</summary>
+    public static readonly Vector3 HeadLocal = new(0f, 0.5f, 0.35f);
+    public static readonly Vector3 NoseInHead = new(0f, -0.02f, 0.17f);
+
+    /// <summary>The expected lip point, in the dog's frame.</summary>
+    public static Vector3 LipLocal => HeadLocal + MuzzleVertices[1];
+
+    public static AudioClip Tone(string name, float seconds) =>
+        AudioClip.FromSamples(name, Enumerable.Range(0, (int)(8000 * seconds)).Select(i => MathF.Sin(i * 0.2f) * 0.2f).ToArray(), 1, 8000);
+
+    private void AddFrisbee()
+    {
+        if (Fixtures != null)
+        {
+            Frisbee = Fixtures.Find("Frisbee"); // built with the other fixtures, inactive
+        }
+        else
+        {
+            var fixtures = GardenLayout.Object(GardenLayout.FixturesName);
+            Fixtures = World.CreateObject(fixtures.Name, Yard.SceneObject).Transform;
+            Fixtures.LocalPosition = fixtures.Position;
+            var disc = GardenLayout.Object(GardenLayout.FixturesName + "/Frisbee");
+            Frisbee = World.CreateObject(disc.Name, Fixtures.SceneObject).Transform;
+            Frisbee.Position = Yard.TransformPoint(disc.Position);
+            Frisbee.SceneObject.SetActive(false);
+        }
+
+        Head = World.CreateObject("head", DogObject).Transform; // any letter case
+        Head.LocalPosition = HeadLocal;
+        Nose = World.CreateObject("Nose", Head.SceneObject).Transform;
+        Nose.LocalPosition = NoseInHead;
+        var mesh = new Mesh("Muzzle") { Vertices = (Vector3[])MuzzleVertices.Clone() };
+        Muzzle = World.CreateObject("Muzzle", Head.SceneObject).AddComponent<SkinnedMeshRenderer>();
+        Muzzle.SharedMesh = mesh;
+
+        var camera = World.CreateObject("Player camera");
+        camera.Transform.SetPositionAndRotation(Yard.TransformPoint(CameraGardenPosition), Yard.Rotation * Maths.Euler(CameraPitch, 0f, 0f));
+        camera.AddComponent<Camera>().FieldOfView = 40f;
+        PlayerCamera = camera.Transform;
+
+        Home.fixtures444 = Fixtures;
+        Home.frisbee444 = Frisbee;
+        Home.frisbeeThrowAudio447 = Tone("Frisbee throw", 0.4f);
+        Home.SetInteractionCamera436(PlayerCamera);
+    }
+
+    private void AddPool()
+    {
+        var pool = GardenLayout.Pool;
+        Pool = World.CreateObject(pool.Name, Yard.SceneObject).Transform;
+        Pool.LocalPosition = pool.Position;
+        Pool.LocalRotation = Maths.Euler(0f, pool.Yaw, 0f);
+        Pool.LocalScale = pool.Size;
+        Home.swimmingPool442 = Pool;
+        Home.poolApproach442 = GardenLayout.PoolApproach.Select(Yard.TransformPoint).ToArray();
+        Home.poolWaterLocalY442 = GardenLayout.PoolWaterLocalY;
+        Home.poolWaterAudio442 = Tone("Pool strokes", 1.5f);
+        Home.poolEntryAudio446 = Tone("Pool entry splash", 0.5f);
+        Home.poolExitAudio447 = Tone("Pool exit splash", 0.5f);
+        Home.poolSplashMaterial442 = new Material(name: GardenLayout.PoolSplashMaterial);
+        Home.playSetMaterial441 = new Material(name: GardenLayout.PlaySetMaterial);
+    }
+
+    /// <summary>The disc's position in the garden frame.</summary>
+    public Vector3 DiscLocal => Yard.InverseTransformPoint(Frisbee!.Position);
+
+    /// <summary>A point of the dog's frame in the world.</summary>
+    public Vector3 DogPoint(Vector3 local) => DogObject.Transform.TransformPoint(local);
 
     private Transform Place(string path)
     {

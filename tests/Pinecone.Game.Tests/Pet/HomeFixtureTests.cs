@@ -289,6 +289,72 @@ public sealed class HomeFixtureTests
     }
 
     [Fact]
+    public void Picking_up_on_command_takes_the_nearest_safe_stand_and_putting_down_never_walks()
+    {
+        var f = Garden(new HomeWorldOptions { StartStop = 2, WithFixtures = true, WithFrisbee = true });
+        f.PlaceDog(0f, -10.1f);
+        // a disc by the lawn's south edge: the nearest stand (facing yard forward) would be off the lawn
+        var disc = f.World3(0f, -9.9f) + 0.025f * Vector3.UnitY;
+        f.Frisbee!.SetPositionAndRotation(disc, f.Yard.Rotation);
+        f.Frisbee.SceneObject.SetActive(true);
+        Assert.False(f.Home.Safe(f.Home.PickupStand450(disc, f.Yard.Forward)));
+
+        Assert.True(f.Home.Interact("叼起来"));
+        f.RunUntil(() => f.Home.staged441, 30f, "staged");
+        Assert.Equal("pickup", f.Home.FixtureAction444);
+        Assert.True(Maths.Angle(f.DogObject.Transform.Forward, f.Yard.Right) < 0.5f);
+        Assert.True(Maths.FlatDistance(f.Home.PickupStand450(disc, f.Yard.Right), f.DogObject.Transform.Position) <= 0.06f);
+        f.RunUntilIdle(30f);
+        Assert.True(f.Home.HoldingFrisbee444); // it was laid out, not thrown: the dog keeps it
+        Assert.False(f.Home.UsingFixture444);
+
+        f.Feedback.Clear();
+        Assert.True(f.Home.Interact("叼起来"));
+        f.RunUntilIdle(10f);
+        Assert.Equal(new[] { Understood + "叼起来", "小狗已经叼着飞盘啦" }, f.Feedback);
+        Assert.True(f.Home.HoldingFrisbee444);
+
+        // in the quiz the dog puts the disc down first and picks it up again
+        f.Home.LiveQuizHold454 = true;
+        var seen = f.Animator.BaseStates.Count;
+        Assert.True(f.Home.Interact("叼起来"));
+        f.RunUntilIdle(30f);
+        var states = f.Animator.BaseStates.Skip(seen).Select(st => st.State).ToList();
+        Assert.True(states.IndexOf("Dog_Drop") >= 0 && states.IndexOf("Dog_Drop") < states.LastIndexOf("Dog_PickUp"), string.Join(",", states));
+        Assert.True(f.Home.HoldingFrisbee444);
+        f.Home.LiveQuizHold454 = false;
+
+        seen = f.Animator.BaseStates.Count;
+        var at = f.DogObject.Transform.Position;
+        Assert.True(f.Home.Interact("放下来"));
+        f.RunUntilIdle(20f);
+        Assert.False(f.Home.HoldingFrisbee444);
+        Assert.DoesNotContain(f.Animator.BaseStates.Skip(seen), st => st.State == "Dog_Trot_Forward");
+        Assert.True(Maths.FlatDistance(at, f.DogObject.Transform.Position) < 1e-3f);
+        Assert.Equal(f.Home.GroundHeight(f.Frisbee.Position) + 0.025f, f.Frisbee.Position.Y, 4);
+    }
+
+    [Fact]
+    public void Fetching_a_thrown_disc_on_command_brings_it_back_to_the_player()
+    {
+        var f = Garden(new HomeWorldOptions { StartStop = 2, WithFixtures = true, WithFrisbee = true });
+        Assert.True(f.Home.ThrowFrisbee447(), string.Join(" | ", f.Feedback));
+        f.RunUntil(() => !f.Home.ThrowingFrisbee447, 2f, "landing");
+        Assert.True(f.Home.Interact("叼起来"));
+        var phases = new List<string>();
+        f.RunUntil(() =>
+        {
+            if (phases.Count == 0 || phases[^1] != f.Home.FetchPhase447) phases.Add(f.Home.FetchPhase447);
+            return !f.Home.Busy;
+        }, 60f, "fetch");
+        Assert.Contains("returning", phases);
+        Assert.Contains("offering", phases);
+        Assert.False(f.Home.HoldingFrisbee444);
+        Assert.False(f.Home.UsingFixture444);
+        Assert.Equal(new[] { Understood + "叼起来" }, f.Feedback);
+    }
+
+    [Fact]
     public void A_fixture_reached_at_its_stand_plays_without_walking()
     {
         var f = Garden();
