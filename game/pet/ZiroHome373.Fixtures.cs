@@ -163,7 +163,7 @@ public partial class ZiroHome373
             yield return PrepareLiveCamera479(command, false);
 
             var failed = false;
-            yield return Guarded(FixtureAction444Of(scene, action, facing), ex =>
+            yield return Guarded(PlayFixture444(scene, action, facing), ex =>
             {
                 failed = true;
                 Log.Error("DOG_FIXTURE444 action_failed kind=" + scene + " error=" + ex.Message);
@@ -249,15 +249,15 @@ public partial class ZiroHome373
                 return null;
 
             default:
-                if (Fixture(scene + "/Stand") is not { } marker2) return "道具位置暂时不可用";
-                stand = marker2.Position;
-                facing = marker2.Forward;
+                if (Fixture(scene + "/Stand") is not { } standMarker) return "道具位置暂时不可用";
+                stand = standMarker.Position;
+                facing = standMarker.Forward;
                 return null;
         }
     }
 
     /// <summary>The fixture's own action, played on the staged dog.</summary>
-    private IEnumerator FixtureAction444Of(string scene, ZiroAction371? action, Vector3 facing)
+    private IEnumerator PlayFixture444(string scene, ZiroAction371? action, Vector3 facing)
     {
         switch (scene)
         {
