@@ -1,3 +1,4 @@
+using Pinecone.Content.Scenes;
 using Pinecone.Desktop.Demo;
 using Pinecone.Desktop.HostStandIn;
 using Pinecone.Engine;
@@ -17,6 +18,7 @@ public static class DesktopSetup
     /// <summary>Registers every scene; the first registered is loaded when no --scene is given.</summary>
     public static void RegisterScenes(World world, DesktopOptions options)
     {
+        ContentScenes.RegisterAll(world);
         EngineDemo.Register(world, options.DemoBoxes, EngineDemo.AddLabel);
         TownLoadingScreen.Register(world);
     }

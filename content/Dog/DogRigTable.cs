@@ -36,37 +36,46 @@ public static class DogRigTable
     ];
 
     /// <summary>
+    /// Scale of the puppy's proportions below: the garden's distances (the eating stand 0.71 m before the bowl, the
+    /// nose push stand 0.78 m behind the toy, the pickup reach) are made for a dog of about this size.
+    /// </summary>
+    public const float Size = 1.3f;
+
+    /// <summary>
     /// The skeleton. "Root" stands directly under the dog's object; "Head" and "Nose" are found under the
     /// animator by name (the nose is the muzzle tip, where the frisbee grip and the nose push measure from).
     /// </summary>
     public static readonly IReadOnlyList<DogBone> Bones =
     [
-        new("Root", "", Vector3.Zero),
-        new("Hips", "Root", new(0f, 0.34f, -0.17f)),
-        new("Spine", "Hips", new(0f, 0.35f, -0.04f)),
-        new("Chest", "Spine", new(0f, 0.36f, 0.1f)),
-        new("Neck", "Chest", new(0f, 0.41f, 0.17f)),
-        new("Head", "Neck", new(0f, 0.46f, 0.24f)),
-        new("Jaw", "Head", new(0f, 0.4f, 0.29f)),
-        new("Nose", "Head", new(0f, 0.43f, 0.37f)),
-        new("Ear_L", "Head", new(-0.05f, 0.53f, 0.22f)),
-        new("Ear_R", "Head", new(0.05f, 0.53f, 0.22f)),
-        new("Tail_1", "Hips", new(0f, 0.36f, -0.22f)),
-        new("Tail_2", "Tail_1", new(0f, 0.4f, -0.3f)),
-        new("Tail_3", "Tail_2", new(0f, 0.45f, -0.36f)),
-        new("UpperLeg_FL", "Chest", new(-0.06f, 0.3f, 0.12f)),
-        new("LowerLeg_FL", "UpperLeg_FL", new(-0.06f, 0.16f, 0.12f)),
-        new("Paw_FL", "LowerLeg_FL", new(-0.06f, 0.03f, 0.13f)),
-        new("UpperLeg_FR", "Chest", new(0.06f, 0.3f, 0.12f)),
-        new("LowerLeg_FR", "UpperLeg_FR", new(0.06f, 0.16f, 0.12f)),
-        new("Paw_FR", "LowerLeg_FR", new(0.06f, 0.03f, 0.13f)),
-        new("UpperLeg_HL", "Hips", new(-0.06f, 0.3f, -0.16f)),
-        new("LowerLeg_HL", "UpperLeg_HL", new(-0.06f, 0.15f, -0.19f)),
-        new("Paw_HL", "LowerLeg_HL", new(-0.06f, 0.03f, -0.17f)),
-        new("UpperLeg_HR", "Hips", new(0.06f, 0.3f, -0.16f)),
-        new("LowerLeg_HR", "UpperLeg_HR", new(0.06f, 0.15f, -0.19f)),
-        new("Paw_HR", "LowerLeg_HR", new(0.06f, 0.03f, -0.17f)),
+        B("Root", "", 0f, 0f, 0f),
+        B("Hips", "Root", 0f, 0.34f, -0.17f),
+        B("Spine", "Hips", 0f, 0.35f, -0.04f),
+        B("Chest", "Spine", 0f, 0.36f, 0.1f),
+        B("Neck", "Chest", 0f, 0.41f, 0.17f),
+        B("Head", "Neck", 0f, 0.46f, 0.24f),
+        B("Jaw", "Head", 0f, 0.4f, 0.29f),
+        B("Nose", "Head", 0f, 0.43f, 0.37f),
+        B("Ear_L", "Head", -0.05f, 0.53f, 0.22f),
+        B("Ear_R", "Head", 0.05f, 0.53f, 0.22f),
+        B("Tail_1", "Hips", 0f, 0.36f, -0.22f),
+        B("Tail_2", "Tail_1", 0f, 0.4f, -0.3f),
+        B("Tail_3", "Tail_2", 0f, 0.45f, -0.36f),
+        B("UpperLeg_FL", "Chest", -0.06f, 0.3f, 0.12f),
+        B("LowerLeg_FL", "UpperLeg_FL", -0.06f, 0.16f, 0.12f),
+        B("Paw_FL", "LowerLeg_FL", -0.06f, 0.03f, 0.13f),
+        B("UpperLeg_FR", "Chest", 0.06f, 0.3f, 0.12f),
+        B("LowerLeg_FR", "UpperLeg_FR", 0.06f, 0.16f, 0.12f),
+        B("Paw_FR", "LowerLeg_FR", 0.06f, 0.03f, 0.13f),
+        B("UpperLeg_HL", "Hips", -0.06f, 0.3f, -0.16f),
+        B("LowerLeg_HL", "UpperLeg_HL", -0.06f, 0.15f, -0.19f),
+        B("Paw_HL", "LowerLeg_HL", -0.06f, 0.03f, -0.17f),
+        B("UpperLeg_HR", "Hips", 0.06f, 0.3f, -0.16f),
+        B("LowerLeg_HR", "UpperLeg_HR", 0.06f, 0.15f, -0.19f),
+        B("Paw_HR", "LowerLeg_HR", 0.06f, 0.03f, -0.17f),
     ];
+
+    /// <summary>A bone at puppy proportions <paramref name="x"/>, <paramref name="y"/>, <paramref name="z"/>, scaled by <see cref="Size"/>.</summary>
+    private static DogBone B(string name, string parent, float x, float y, float z) => new(name, parent, new Vector3(x, y, z) * Size);
 
     public static DogBone? Bone(string name) => Bones.FirstOrDefault(b => string.Equals(b.Name, name, StringComparison.Ordinal));
 }

@@ -11,6 +11,7 @@ public sealed record GardenStop(int Index, string Role, Vector3 Position);
 /// </summary>
 /// <param name="Path">Path below the yard; under the garden fixtures, the part after "Garden fixtures/" is the child path the dog home looks up.</param>
 /// <param name="Yaw">Degrees about up in the garden frame: 0 = yard forward (+z), 90 = yard right, 180 = yard back.</param>
+/// <param name="Size">Extents along the garden frame's axes (whatever the yaw), in metres; for the pool, its scale.</param>
 /// <param name="Field">The scene field that references it, or "" when it is found by path or is scenery.</param>
 public sealed record GardenObject(string Name, string Path, Vector3 Position, float Yaw, Vector3 Size, string Field, string What);
 
@@ -149,10 +150,10 @@ public static class GardenLayout
             "Water bowl; the dog drinks 0.65 m in front of it, facing yard forward"),
         new(FixturesName, FixturesName, Vector3.Zero, 0f, Vector3.Zero, "ZiroHome373.fixtures444",
             "Parent of the play fixtures, at the garden origin"),
-        new("chest", FixturesName + "/chest", new(0.9f, 0f, -9.95f), 0f, new(0.7f, 0.45f, 0.55f), "",
-            "Toy chest; blocks 0.41 m across and 0.36 m deep"),
-        new("Lid", FixturesName + "/chest/Lid", new(0.9f, 0.45f, -10.22f), 0f, new(0.72f, 0.06f, 0.57f), "ZiroHome373.chestLid444",
-            "Chest lid hinged on its back edge; identity local rotation is closed, 100 degrees about x is open"),
+        new("chest", FixturesName + "/chest", new(0.9f, 0f, -9.95f), 180f, new(0.7f, 0.45f, 0.55f), "",
+            "Toy chest, its back to the lawn's south edge; blocks 0.41 m across and 0.36 m deep"),
+        new("Lid", FixturesName + "/chest/Lid", new(0.9f, 0.45f, -10.22f), 180f, new(0.72f, 0.06f, 0.57f), "ZiroHome373.chestLid444",
+            "Chest lid hinged on its back edge (the far side from the dog) and lying towards the dog along its local -z; identity local rotation is closed, 100 degrees about x (Euler 100, 0, 0) swings it up and open"),
         new("Stand", FixturesName + "/chest/Stand", new(0.9f, 0f, -9.05f), 180f, Vector3.Zero, "",
             "Where the dog stands to open the chest, facing it"),
         new("ledge", FixturesName + "/ledge", new(-4.55f, 0f, -10.65f), 0f, new(1.8f, 0.5f, 1.8f), "",

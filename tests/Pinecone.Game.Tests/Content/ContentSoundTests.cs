@@ -1,0 +1,92 @@
+using Pinecone.Content.Audio;
+using Pinecone.Engine;
+using Pinecone.Engine.Audio;
+using Pinecone.Engine.Content;
+
+namespace Pinecone.Game.Tests.Content;
+
+public class ContentSoundTests
+{
+    public static readonly TheoryData<string> BuiltInPaths = new(SoundTable.All.Where(s => s.Origin == SoundOrigin.BuiltIn && !s.LeftOut).Select(s => s.Key));
+
+    public static readonly TheoryData<string> FieldKeys = new(SoundTable.All.Where(s => s.Origin == SoundOrigin.SceneField && !s.LeftOut).Select(s => s.Key));
+
+    private static void AssertSounds(AudioClip clip, ContentSound row)
+    {
+        Assert.Equal(row.Length, clip.Length, 3);
+        var samples = clip.ToArray();
+        var peak = samples.Max(MathF.Abs);
+        Assert.InRange(peak, 0.05f, 1f);
+        // Sound all through its body, not one click: a tenth of the samples at least is above 1 % of full scale.
+        Assert.True(samples.Count(v => MathF.Abs(v) > 0.01f) > samples.Length / 10, row.Key + " is mostly silent");
+    }
+
+    [Theory]
+    [MemberData(nameof(BuiltInPaths))]
+    public void BuiltInSoundsLoadByTheirPathAtTheirLength(string path)
+    {
+        var world = new World();
+        ContentSounds.RegisterBuiltIns(world);
+        var clip = world.Content().Load<AudioClip>(path);
+        Assert.NotNull(clip);
+        AssertSounds(clip, SoundTable.Find(path)!);
+    }
+
+    [Theory]
+    [MemberData(nameof(FieldKeys))]
+    public void SceneFieldSoundsAreMadeOncePerWorld(string key)
+    {
+        var world = new World();
+        var clip = ContentSounds.Field(world, key);
+        Assert.NotNull(clip);
+        Assert.Same(clip, ContentSounds.Field(world, key));
+        AssertSounds(clip, SoundTable.Find(key)!);
+    }
+
+    [Fact]
+    public void TheDogsLiveCuesAreUnderTheirFolder()
+    {
+        var world = new World();
+        ContentSounds.RegisterBuiltIns(world);
+        Assert.Equal(
+            ["DogPerformance479/Growl", "DogPerformance479/Hit1", "DogPerformance479/Hit2", "DogPerformance479/Sniff"],
+            world.Content().PathsUnder("DogPerformance479/"));
+    }
+
+    [Fact]
+    public void AnOptionalSoundLeftOutIsNeitherRegisteredNorMade()
+    {
+        var leftOut = SoundTable.All.Where(s => s.LeftOut).ToArray();
+        Assert.NotEmpty(leftOut);
+        Assert.All(leftOut, s => Assert.True(s.Optional, s.Key + " may be missing"));
+        var world = new World();
+        ContentSounds.RegisterBuiltIns(world);
+        foreach (var sound in leftOut)
+        {
+            Assert.False(world.Content().Contains(sound.Key));
+            Assert.Null(ContentSounds.Make(sound.Key));
+            Assert.Null(ContentSounds.Field(world, sound.Key));
+        }
+        Assert.Null(world.Content().Load<AudioClip>("Pinecone/Recruitment/ResumeVictory"));
+        Assert.NotNull(world.Content().Load<AudioClip>("Pinecone/Construction/NoticeFanfare"));
+    }
+
+    [Fact]
+    public void EveryTableSoundHasAGeneratorAndRegisteringTwiceKeepsTheFirstClips()
+    {
+        Assert.All(SoundTable.All, s => Assert.Contains(s.Key, ContentSounds.Keys));
+        var world = new World();
+        ContentSounds.RegisterBuiltIns(world);
+        var bark = world.Content().Load<AudioClip>("DogPerformance479/Hit1");
+        ContentSounds.RegisterBuiltIns(world);
+        Assert.Same(bark, world.Content().Load<AudioClip>("DogPerformance479/Hit1"));
+    }
+
+    [Fact]
+    public void SoundsAreTheSameEveryTime()
+    {
+        var a = ContentSounds.Make("ZiroCompanion370.bark")!.ToArray();
+        var b = ContentSounds.Make("ZiroCompanion370.bark")!.ToArray();
+        Assert.Equal(a, b);
+    }
+}
