@@ -14,8 +14,8 @@ public partial class ZiroHome373
 
     /// <summary>
     /// Plays a command with its scene kind at a fixture, in the pool or on a lawn stage. Fixture kinds go to the fixture
-    /// performance; until the pool and the lawn stages land no other stage can be set up, so the command is refused
-    /// with the text of a garden without room.
+    /// performance; the pool trip and the lawn stages are not handed on yet, so any other kind is refused with the text
+    /// of a garden without room.
     /// </summary>
     private IEnumerator ScenePerformance441(string command, string scene)
     {
