@@ -12,9 +12,9 @@ public sealed class HomeGullTests
     private static readonly string[] Layers =
         [ZiroCompanion370.GreetingHeadLayer, ZiroCompanion370.HappyLayer, ZiroCompanion370.SkyGazeLayer, ZiroCompanion370.SkyCuriosityLayer];
 
-    private static HomeFixture At(float x, float z, bool fixtures = false, int seed = 3)
+    private static HomeFixture At(float x, float z, int seed = 3)
     {
-        var f = new HomeFixture(new HomeWorldOptions { StartStop = 2, Layers = Layers, WithFixtures = fixtures, Seed = seed });
+        var f = new HomeFixture(new HomeWorldOptions { StartStop = 2, Layers = Layers, Seed = seed });
         f.Home.PauseAutonomy();
         f.PlaceDog(x, z);
         return f;
@@ -99,6 +99,10 @@ public sealed class HomeGullTests
         { "hunger", f => f.Home.hungry415 = true },
         { "companion action", f => { Assert.True(f.Companion.Command("挖地")); f.Step(3); } },
         { "quiz hold", f => f.Home.LiveQuizHold454 = true },
+        { "frisbee in flight", f => Assert.True(f.Home.ThrowFrisbee447()) },
+        { "frisbee game", f => { Assert.True(f.Home.ThrowFrisbee447()); f.RunUntil(() => !f.Home.ThrowingFrisbee447, 2f); } },
+        { "frisbee in the mouth", f => { Assert.True(f.Home.PrepareQuizFrisbee454()); Assert.True(f.Home.Interact("叼起来")); f.RunUntilIdle(30f); Assert.True(f.Home.HoldingFrisbee444); } },
+        { "pool trip", f => { f.Home.routine = f.Home.StartRoutine(f.Home.PoolSequence442("游泳")); f.RunUntil(() => f.Home.PoolTrip442, 20f); } },
     };
 
     [Theory]
@@ -106,7 +110,9 @@ public sealed class HomeGullTests
     public void A_gull_call_is_ignored_while_the_dog_is_busy_or_held(string what, Action<HomeFixture> arrange)
     {
         using var log = Log.Capture();
-        var f = At(0f, -8.5f, fixtures: true);
+        var f = new HomeFixture(new HomeWorldOptions { StartStop = 2, Layers = Layers, WithFixtures = true, WithFrisbee = true, WithPool = true });
+        f.Home.PauseAutonomy();
+        f.PlaceDog(0f, -8.5f);
         arrange(f);
         Assert.Equal(what == "quiz hold", f.Home.CanReactToGull448);
         var routine = f.Home.routine;
