@@ -189,16 +189,7 @@ public partial class ZiroHome373
         pushSkins445 = root == null || root.SceneObject.IsDestroyed
             ? []
             : root.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().Where(r => r.Enabled).ToArray<SkinnedMeshRenderer?>();
-        pushNose448 = root == null ? null : FindNamed(root, "Nose");
-    }
-
-    /// <summary>The first transform at or below <paramref name="root"/>, depth first, whose name matches ignoring case.</summary>
-    private static Transform? FindNamed(Transform root, string name)
-    {
-        if (string.Equals(root.Name, name, StringComparison.OrdinalIgnoreCase)) return root;
-        foreach (var child in root.Children)
-            if (FindNamed(child, name) is { } found) return found;
-        return null;
+        pushNose448 = root == null ? null : root.FindInHierarchy("Nose", StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>
