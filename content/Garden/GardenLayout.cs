@@ -172,7 +172,7 @@ public static class GardenLayout
             "Where the dog starts climbing, facing the frame"),
         new("slide", FixturesName + "/slide", new(-6.7f, 0f, -8.6f), 270f, new(2f, 1.2f, 0.8f), "",
             "Slide west of the lawn, running towards yard left"),
-        new("Stand", FixturesName + "/slide/Stand", new(-5.3f, 0f, -8.6f), 270f, Vector3.Zero, "",
+        new("Stand", FixturesName + "/slide/Stand", new(-5.1f, 0f, -8.6f), 270f, Vector3.Zero, "",
             "Where the dog stands to slide, facing yard left"),
         new("potty", FixturesName + "/potty", new(4.3f, 0f, -10.75f), 0f, new(1.2f, 0.3f, 1f), "",
             "Potty corner with a low hedge, south-east"),

@@ -24,6 +24,7 @@ public static class ZiroHomeScene
     public const string Name = "ZiroHome";
     public const string CameraName = "Dog home camera";
     public const string GroundsName = "Home grounds";
+    public const string ViewName = "Dog home view";
 
     public static void Build(World world) => Create(world);
 
@@ -42,7 +43,29 @@ public static class ZiroHomeScene
         var camera = SceneParts.Camera(world, CameraName,
             garden.Yard.Transform.TransformPoint(new Vector3(1.4f, 3.9f, -16.4f)),
             garden.Yard.Transform.TransformPoint(new Vector3(1.5f, 0.45f, -8.1f)), 44f, 0.1f, 1500f);
+        AttachView(world, garden, dogHome, camera);
         return new ZiroHomeBuild(home, garden, dog, dogHome, camera, sun);
+    }
+
+    /// <summary>
+    /// The dog-home view over the scene camera, with the free camera it hands the town view to; both are set up while
+    /// inactive (the free camera installs its pipeline settings when created) and switched on together.
+    /// </summary>
+    public static ZiroHomeView373 AttachView(World world, GardenBuild garden, ZiroHome373 dogHome, Camera camera)
+    {
+        var holder = world.CreateObject(ViewName);
+        holder.SetActive(false);
+        var free = holder.AddComponent<PineconeNaturalFreeCamera>();
+        free.viewCamera = camera;
+        free.pipeline = new PipelineSettings();
+        var view = holder.AddComponent<ZiroHomeView373>();
+        view.home = dogHome;
+        view.town = free;
+        view.view = camera;
+        view.terraceView = garden.Yard.Find("Terrace view")?.Transform;
+        view.openForecourt = GardenLayout.OpenForecourt;
+        holder.SetActive(true);
+        return view;
     }
 
     /// <summary>The dog of <paramref name="setup"/> at the kennel door, facing the garden (yard back), not yet active.</summary>

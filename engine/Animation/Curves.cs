@@ -3,13 +3,13 @@ using System.Numerics;
 namespace Pinecone.Engine.Animation;
 
 /// <summary>
-/// Keyframes of a <see cref="Vector3"/> over time, interpolated linearly. Keys are kept sorted by time; a key at the
-/// time of an existing key replaces it. Before the first key the curve holds the first value, after the last the last.
+/// Keyframes of a value over time. Keys are kept sorted by time; a key at the time of an existing key replaces it.
+/// Before the first key the curve holds the first value, after the last the last; between keys it interpolates.
 /// </summary>
-public sealed class Vector3Curve
+public abstract class KeyframeCurve<T> where T : struct
 {
     private readonly List<float> times = [];
-    private readonly List<Vector3> values = [];
+    private readonly List<T> values = [];
 
     /// <summary>The clip whose shape changes when this curve gets its first key (bindings are then refreshed).</summary>
     internal AnimationClip? owner;
@@ -21,11 +21,12 @@ public sealed class Vector3Curve
     public float EndTime => times.Count == 0 ? 0f : times[^1];
 
     public float KeyTime(int index) => times[index];
-    public Vector3 KeyValue(int index) => values[index];
+    public T KeyValue(int index) => values[index];
 
-    public void AddKey(float time, Vector3 value)
+    public void AddKey(float time, T value)
     {
         CurveKeys.CheckTime(time);
+        value = Normalize(value);
         var i = CurveKeys.InsertAt(times, time);
         if (i < times.Count && times[i] == time) values[i] = value;
         else
@@ -36,63 +37,38 @@ public sealed class Vector3Curve
         }
     }
 
-    public Vector3 Evaluate(float time)
+    public T Evaluate(float time)
     {
         var n = times.Count;
-        if (n == 0) return Vector3.Zero;
+        if (n == 0) return Empty;
         if (time <= times[0]) return values[0];
         if (time >= times[n - 1]) return values[n - 1];
         var i = CurveKeys.Segment(times, time);
         var u = (time - times[i]) / (times[i + 1] - times[i]);
-        return Vector3.Lerp(values[i], values[i + 1], u);
+        return Interpolate(values[i], values[i + 1], u);
     }
+
+    /// <summary>The value of a curve without keys.</summary>
+    protected abstract T Empty { get; }
+
+    protected virtual T Normalize(T value) => value;
+
+    protected abstract T Interpolate(T a, T b, float u);
 }
 
-/// <summary>
-/// Keyframes of a rotation over time, interpolated by spherical linear interpolation along the shorter arc.
-/// Keys are kept sorted and normalised; a key at the time of an existing key replaces it.
-/// </summary>
-public sealed class QuaternionCurve
+/// <summary>Keyframes of a <see cref="Vector3"/>, interpolated linearly.</summary>
+public sealed class Vector3Curve : KeyframeCurve<Vector3>
 {
-    private readonly List<float> times = [];
-    private readonly List<Quaternion> values = [];
+    protected override Vector3 Empty => Vector3.Zero;
+    protected override Vector3 Interpolate(Vector3 a, Vector3 b, float u) => Vector3.Lerp(a, b, u);
+}
 
-    /// <summary>The clip whose shape changes when this curve gets its first key (bindings are then refreshed).</summary>
-    internal AnimationClip? owner;
-
-    public int KeyCount => times.Count;
-    public bool IsEmpty => times.Count == 0;
-
-    /// <summary>Time of the last key (0 when empty).</summary>
-    public float EndTime => times.Count == 0 ? 0f : times[^1];
-
-    public float KeyTime(int index) => times[index];
-    public Quaternion KeyValue(int index) => values[index];
-
-    public void AddKey(float time, Quaternion value)
-    {
-        CurveKeys.CheckTime(time);
-        value = value.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.Normalize(value);
-        var i = CurveKeys.InsertAt(times, time);
-        if (i < times.Count && times[i] == time) values[i] = value;
-        else
-        {
-            times.Insert(i, time);
-            values.Insert(i, value);
-            if (times.Count == 1) owner?.ShapeChanged();
-        }
-    }
-
-    public Quaternion Evaluate(float time)
-    {
-        var n = times.Count;
-        if (n == 0) return Quaternion.Identity;
-        if (time <= times[0]) return values[0];
-        if (time >= times[n - 1]) return values[n - 1];
-        var i = CurveKeys.Segment(times, time);
-        var u = (time - times[i]) / (times[i + 1] - times[i]);
-        return Quaternion.Normalize(Quaternion.Slerp(values[i], values[i + 1], u));
-    }
+/// <summary>Keyframes of a rotation, kept normalised and interpolated by spherical linear interpolation along the shorter arc.</summary>
+public sealed class QuaternionCurve : KeyframeCurve<Quaternion>
+{
+    protected override Quaternion Empty => Quaternion.Identity;
+    protected override Quaternion Normalize(Quaternion value) => value.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.Normalize(value);
+    protected override Quaternion Interpolate(Quaternion a, Quaternion b, float u) => Quaternion.Normalize(Quaternion.Slerp(a, b, u));
 }
 
 internal static class CurveKeys

@@ -284,6 +284,15 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>This transform or the first descendant, depth first in pre-order, whose name matches (inactive objects included).</summary>
+    public Transform? FindInHierarchy(string name, StringComparison comparison = StringComparison.Ordinal)
+    {
+        if (string.Equals(Name, name, comparison)) return this;
+        foreach (var child in children)
+            if (child.FindInHierarchy(name, comparison) is { } found) return found;
+        return null;
+    }
+
     /// <summary>Finds a descendant by a "a/b/c" path of names (inactive objects included); null when absent.</summary>
     public Transform? Find(string path)
     {

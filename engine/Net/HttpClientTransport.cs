@@ -48,7 +48,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         MaxResponseContentBufferSize = MaxAnswerBytes,
     };
 
-    public async Task<HttpResult> SendAsync(HttpRequestSpec request, CancellationToken ct = default)
+    public async Task<HttpResult> SendAsync(HttpRequestData request, CancellationToken ct = default)
     {
         if (request is null) return HttpResult.NetworkFailure("no request");
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -101,7 +101,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         if (ownsClient) client.Dispose();
     }
 
-    private static HttpRequestMessage BuildMessage(HttpRequestSpec request, Uri uri)
+    private static HttpRequestMessage BuildMessage(HttpRequestData request, Uri uri)
     {
         var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
         try

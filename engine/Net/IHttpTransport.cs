@@ -7,5 +7,5 @@ namespace Pinecone.Engine.Net;
 /// </summary>
 public interface IHttpTransport
 {
-    Task<HttpResult> SendAsync(HttpRequestSpec request, CancellationToken ct = default);
+    Task<HttpResult> SendAsync(HttpRequestData request, CancellationToken ct = default);
 }

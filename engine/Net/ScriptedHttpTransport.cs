@@ -11,24 +11,24 @@ public sealed class ScriptedHttpTransport : IHttpTransport
     public const string UnscriptedError = "no scripted answer";
 
     private readonly object gate = new();
-    private readonly List<HttpRequestSpec> requests = [];
+    private readonly List<HttpRequestData> requests = [];
     private readonly Queue<PendingHttpAnswer> queue = new();
     private readonly List<PendingHttpAnswer> started = [];
-    private Func<HttpRequestSpec, HttpResult?>? handler;
+    private Func<HttpRequestData, HttpResult?>? handler;
 
     /// <summary>Answers requests once the queue is empty; returning null falls through to the unscripted failure.</summary>
-    public Func<HttpRequestSpec, HttpResult?>? Handler
+    public Func<HttpRequestData, HttpResult?>? Handler
     {
         get { lock (gate) return handler; }
         set { lock (gate) handler = value; }
     }
 
     /// <summary>Copies of every request, in the order they were sent.</summary>
-    public IReadOnlyList<HttpRequestSpec> Requests { get { lock (gate) return requests.ToArray(); } }
+    public IReadOnlyList<HttpRequestData> Requests { get { lock (gate) return requests.ToArray(); } }
 
     public int RequestCount { get { lock (gate) return requests.Count; } }
 
-    public HttpRequestSpec? LastRequest { get { lock (gate) return requests.Count > 0 ? requests[^1] : null; } }
+    public HttpRequestData? LastRequest { get { lock (gate) return requests.Count > 0 ? requests[^1] : null; } }
 
     /// <summary>Scripted answers not yet taken by a request.</summary>
     public int QueuedCount { get { lock (gate) return queue.Count; } }
@@ -65,11 +65,11 @@ public sealed class ScriptedHttpTransport : IHttpTransport
         foreach (var answer in Waiting) answer.Complete(result);
     }
 
-    public Task<HttpResult> SendAsync(HttpRequestSpec request, CancellationToken ct = default)
+    public Task<HttpResult> SendAsync(HttpRequestData request, CancellationToken ct = default)
     {
         if (request is null) return Task.FromResult(HttpResult.NetworkFailure("no request"));
         PendingHttpAnswer? answer;
-        Func<HttpRequestSpec, HttpResult?>? fallback;
+        Func<HttpRequestData, HttpResult?>? fallback;
         var copy = request.Clone();
         lock (gate)
         {
@@ -102,10 +102,10 @@ public sealed class PendingHttpAnswer
 {
     private readonly TaskCompletionSource<HttpResult> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object gate = new();
-    private HttpRequestSpec? request;
+    private HttpRequestData? request;
 
     /// <summary>The request that took this answer; null until one did.</summary>
-    public HttpRequestSpec? Request { get { lock (gate) return request; } }
+    public HttpRequestData? Request { get { lock (gate) return request; } }
 
     public bool IsCompleted => completion.Task.IsCompleted;
 
@@ -119,7 +119,7 @@ public sealed class PendingHttpAnswer
 
     public void Fail(string error = "connection reset") => Complete(HttpResult.NetworkFailure(error));
 
-    internal Task<HttpResult> Attach(HttpRequestSpec taker, CancellationToken ct)
+    internal Task<HttpResult> Attach(HttpRequestData taker, CancellationToken ct)
     {
         lock (gate) request = taker;
         if (ct.CanBeCanceled && !completion.Task.IsCompleted)

@@ -94,17 +94,8 @@ public partial class ZiroHome373
         discNose447 = null;
         var root = dog?.animator?.Transform;
         if (root == null) return;
-        discNose447 = FindBone447(root, "Nose");
-        discHead447 = FindBone447(root, "Head");
-    }
-
-    /// <summary>The first transform of the hierarchy, in pre-order, whose name matches (any letter case).</summary>
-    private static Transform? FindBone447(Transform root, string name)
-    {
-        if (string.Equals(root.Name, name, StringComparison.OrdinalIgnoreCase)) return root;
-        foreach (var child in root.Children)
-            if (FindBone447(child, name) is { } found) return found;
-        return null;
+        discNose447 = root.FindInHierarchy("Nose", StringComparison.OrdinalIgnoreCase);
+        discHead447 = root.FindInHierarchy("Head", StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>

@@ -48,8 +48,7 @@ public partial class ZiroHome373
             yield return PoolSequence442(command);
             yield break;
         }
-        // The nine fixture kinds (those the fixture test accepts) never take a lawn stage.
-        if (FixtureKinds.Contains(scene))
+        if (UsesFixture444(scene))
         {
             yield return FixturePerformance444(command, scene);
             yield break;

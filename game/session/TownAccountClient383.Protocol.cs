@@ -87,7 +87,7 @@ public sealed partial class TownAccountClient383
         var request = new Request(path, signature, generation, inputSerial414);
         NetworkBusy = true;
 
-        var spec = HttpRequestSpec.Post(apiBase + ApiPrefix + path, body, "application/json");
+        var spec = HttpRequestData.Post(apiBase + ApiPrefix + path, body, "application/json");
         spec.TimeoutSeconds = TimeoutSeconds;
         if (path != "redeem") spec.WithHeader("Authorization", "Town " + sessionToken);
 
@@ -110,7 +110,7 @@ public sealed partial class TownAccountClient383
         StopAllRoutines();
     }
 
-    private IEnumerator Transfer(Request request, HttpRequestSpec spec, CancellationTokenSource cancel)
+    private IEnumerator Transfer(Request request, HttpRequestData spec, CancellationTokenSource cancel)
     {
         Task<HttpResult> task;
         try

@@ -22,7 +22,7 @@ public sealed class HttpClientTransportTests : IAsyncDisposable
     {
         server.Respond = _ => LoopbackHttpServer.Response(200, "OK", "{\"状态\":\"好\"}", "Content-Type: application/json");
         const string body = "{\"ticket\":\"松果\",\"n\":1}";
-        var request = HttpRequestSpec.Post(server.Url("/api/town-client/sync"), body).WithHeader("Authorization", "Town abc-_0");
+        var request = HttpRequestData.Post(server.Url("/api/town-client/sync"), body).WithHeader("Authorization", "Town abc-_0");
         request.TimeoutSeconds = 20;
 
         var result = await transport.SendAsync(request);
@@ -45,7 +45,7 @@ public sealed class HttpClientTransportTests : IAsyncDisposable
     public async Task A_request_without_a_body_sends_no_content()
     {
         server.Respond = _ => LoopbackHttpServer.Response(204, "No Content", "");
-        var result = await transport.SendAsync(new HttpRequestSpec("GET", server.Url("/ping")));
+        var result = await transport.SendAsync(new HttpRequestData("GET", server.Url("/ping")));
 
         Assert.Equal(204, result.StatusCode);
         Assert.Equal("", result.Text);
@@ -62,7 +62,7 @@ public sealed class HttpClientTransportTests : IAsyncDisposable
     public async Task An_error_status_is_an_answer_with_its_text_not_a_network_error(int status, string reason, string body)
     {
         server.Respond = _ => LoopbackHttpServer.Response(status, reason, body);
-        var result = await transport.SendAsync(HttpRequestSpec.Post(server.Url("/x"), "{}"));
+        var result = await transport.SendAsync(HttpRequestData.Post(server.Url("/x"), "{}"));
 
         Assert.Equal(status, result.StatusCode);
         Assert.Equal(body, result.Text);
@@ -78,7 +78,7 @@ public sealed class HttpClientTransportTests : IAsyncDisposable
             ? LoopbackHttpServer.Response(302, "Found", "moved", "Location: " + server.Url("/elsewhere"))
             : LoopbackHttpServer.Response(200, "OK", "followed");
 
-        var result = await transport.SendAsync(HttpRequestSpec.Post(server.Url("/start"), "{}"));
+        var result = await transport.SendAsync(HttpRequestData.Post(server.Url("/start"), "{}"));
 
         Assert.Equal(302, result.StatusCode);
         Assert.Equal("moved", result.Text);
@@ -89,7 +89,7 @@ public sealed class HttpClientTransportTests : IAsyncDisposable
     public async Task An_answer_that_does_not_come_in_time_is_a_timeout_with_status_0()
     {
         server.Respond = _ => null; // hold the connection open and never answer
-        var request = HttpRequestSpec.Post(server.Url("/slow"), "{}");
+        var request = HttpRequestData.Post(server.Url("/slow"), "{}");
         request.TimeoutSeconds = 0.3;
 
         var result = await transport.SendAsync(request);
@@ -110,7 +110,7 @@ public sealed class HttpClientTransportTests : IAsyncDisposable
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
 
-        var result = await transport.SendAsync(HttpRequestSpec.Post($"http://127.0.0.1:{port}/x", "{}"));
+        var result = await transport.SendAsync(HttpRequestData.Post($"http://127.0.0.1:{port}/x", "{}"));
 
         Assert.Equal(0, result.StatusCode);
         Assert.True(result.IsNetworkError);
@@ -123,7 +123,7 @@ public sealed class HttpClientTransportTests : IAsyncDisposable
     {
         server.Respond = _ => null;
         using var cancel = new CancellationTokenSource();
-        var pending = transport.SendAsync(HttpRequestSpec.Post(server.Url("/hang"), "{}"), cancel.Token);
+        var pending = transport.SendAsync(HttpRequestData.Post(server.Url("/hang"), "{}"), cancel.Token);
         await server.WaitForRequestsAsync(1);
         cancel.Cancel();
 
@@ -146,11 +146,11 @@ public sealed class HttpClientTransportTests : IAsyncDisposable
         server.Respond = _ => LoopbackHttpServer.Response(200, "OK", "reached");
         var request = fault switch
         {
-            _ when fault.StartsWith("url:", StringComparison.Ordinal) => new HttpRequestSpec("POST", fault[4..]),
-            "method" => new HttpRequestSpec("BAD METHOD", server.Url("/")),
-            "header-value-line-break" => HttpRequestSpec.Post(server.Url("/"), "{}").WithHeader("X-Injected", "a\r\nEvil: 1"),
-            "header-name-blank" => HttpRequestSpec.Post(server.Url("/"), "{}").WithHeader("Bad Name", "v"),
-            _ => HttpRequestSpec.Post(server.Url("/"), "{}").WithHeader("", "v"),
+            _ when fault.StartsWith("url:", StringComparison.Ordinal) => new HttpRequestData("POST", fault[4..]),
+            "method" => new HttpRequestData("BAD METHOD", server.Url("/")),
+            "header-value-line-break" => HttpRequestData.Post(server.Url("/"), "{}").WithHeader("X-Injected", "a\r\nEvil: 1"),
+            "header-name-blank" => HttpRequestData.Post(server.Url("/"), "{}").WithHeader("Bad Name", "v"),
+            _ => HttpRequestData.Post(server.Url("/"), "{}").WithHeader("", "v"),
         };
 
         var result = await transport.SendAsync(request);
@@ -165,7 +165,7 @@ public sealed class HttpClientTransportTests : IAsyncDisposable
     public async Task The_shared_client_transport_works_too()
     {
         server.Respond = _ => LoopbackHttpServer.Response(200, "OK", "shared");
-        var result = await new HttpClientTransport().SendAsync(HttpRequestSpec.Post(server.Url("/s"), "{}"));
+        var result = await new HttpClientTransport().SendAsync(HttpRequestData.Post(server.Url("/s"), "{}"));
         Assert.Equal("shared", result.Text);
     }
 }

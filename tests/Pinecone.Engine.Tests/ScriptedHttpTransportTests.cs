@@ -12,16 +12,16 @@ public class ScriptedHttpTransportTests
             .EnqueueNetworkError("connection reset")
             .EnqueueTimeout();
 
-        var a = await transport.SendAsync(HttpRequestSpec.Post("http://t/a", "1"));
-        var b = await transport.SendAsync(HttpRequestSpec.Post("http://t/b", "2"));
-        var c = await transport.SendAsync(HttpRequestSpec.Post("http://t/c", "3"));
+        var a = await transport.SendAsync(HttpRequestData.Post("http://t/a", "1"));
+        var b = await transport.SendAsync(HttpRequestData.Post("http://t/b", "2"));
+        var c = await transport.SendAsync(HttpRequestData.Post("http://t/c", "3"));
         Assert.Equal((200, "first"), (a.StatusCode, a.Text));
         Assert.Equal((0, "connection reset"), (b.StatusCode, b.Error));
         Assert.True(c.TimedOut);
 
         transport.Handler = r => r.Url.EndsWith("/known", StringComparison.Ordinal) ? HttpResult.Answer(401, "{\"error\":\"x\"}") : null;
-        var d = await transport.SendAsync(HttpRequestSpec.Post("http://t/known", "4"));
-        var e = await transport.SendAsync(HttpRequestSpec.Post("http://t/other", "5"));
+        var d = await transport.SendAsync(HttpRequestData.Post("http://t/known", "4"));
+        var e = await transport.SendAsync(HttpRequestData.Post("http://t/other", "5"));
         Assert.Equal(401, d.StatusCode);
         Assert.Equal(ScriptedHttpTransport.UnscriptedError, e.Error);
 
@@ -33,7 +33,7 @@ public class ScriptedHttpTransportTests
     public async Task Recorded_requests_are_copies_that_later_changes_do_not_touch()
     {
         var transport = new ScriptedHttpTransport().Enqueue(200, "");
-        var request = HttpRequestSpec.Post("http://t/redeem", "{\"ticket\":\"t\"}").WithHeader("Authorization", "Town x");
+        var request = HttpRequestData.Post("http://t/redeem", "{\"ticket\":\"t\"}").WithHeader("Authorization", "Town x");
         request.TimeoutSeconds = 20;
         await transport.SendAsync(request);
 
@@ -55,7 +55,7 @@ public class ScriptedHttpTransportTests
         var held = transport.EnqueuePending();
         Assert.Null(held.Request);
 
-        var task = transport.SendAsync(HttpRequestSpec.Post("http://t/sync", "{}"));
+        var task = transport.SendAsync(HttpRequestData.Post("http://t/sync", "{}"));
         Assert.False(task.IsCompleted);
         Assert.Equal("http://t/sync", held.Request!.Url);
         Assert.Same(held, Assert.Single(transport.Waiting));
@@ -73,8 +73,8 @@ public class ScriptedHttpTransportTests
         transport.EnqueuePending();
         transport.EnqueuePending();
         using var cancel = new CancellationTokenSource();
-        var first = transport.SendAsync(HttpRequestSpec.Post("http://t/1", "{}"), cancel.Token);
-        var second = transport.SendAsync(HttpRequestSpec.Post("http://t/2", "{}"));
+        var first = transport.SendAsync(HttpRequestData.Post("http://t/1", "{}"), cancel.Token);
+        var second = transport.SendAsync(HttpRequestData.Post("http://t/2", "{}"));
 
         cancel.Cancel();
         Assert.Equal("cancelled", (await first).Error);
@@ -83,7 +83,7 @@ public class ScriptedHttpTransportTests
         transport.ReleaseAll(HttpResult.NetworkFailure("gone"));
         Assert.Equal("gone", (await second).Error);
 
-        var already = transport.SendAsync(HttpRequestSpec.Post("http://t/3", "{}"), cancel.Token);
+        var already = transport.SendAsync(HttpRequestData.Post("http://t/3", "{}"), cancel.Token);
         Assert.Equal("cancelled", (await already).Error);
     }
 
@@ -91,7 +91,7 @@ public class ScriptedHttpTransportTests
     public async Task A_throwing_handler_becomes_a_failed_transfer()
     {
         var transport = new ScriptedHttpTransport { Handler = _ => throw new InvalidOperationException("bad script") };
-        var result = await transport.SendAsync(HttpRequestSpec.Post("http://t/x", "{}"));
+        var result = await transport.SendAsync(HttpRequestData.Post("http://t/x", "{}"));
         Assert.True(result.IsNetworkError);
         Assert.Contains("bad script", result.Error);
     }
@@ -104,7 +104,7 @@ public class ScriptedHttpTransportTests
         transport.Handler = _ => HttpResult.Answer(201, "h");
 
         var results = await Task.WhenAll(Enumerable.Range(0, 200).Select(i =>
-            Task.Run(() => transport.SendAsync(HttpRequestSpec.Post("http://t/" + i, "{}")))));
+            Task.Run(() => transport.SendAsync(HttpRequestData.Post("http://t/" + i, "{}")))));
 
         Assert.Equal(200, transport.RequestCount);
         Assert.Equal(200, transport.Requests.Select(r => r.Url).Distinct().Count());

@@ -105,11 +105,12 @@ public class DogHomeSceneTests
         Assert.NotNull(dog.GetComponent<ZiroCompanion370>());
         Assert.Equal(LightType.Directional, build.Sun.Type);
         Assert.Same(build.Sun, RenderWorld.Of(world).Settings.Sun);
-        // The camera looks over the garden from the sea side towards the house.
-        var camera = build.Camera.Transform;
-        var yard = build.Garden.Yard.Transform;
-        Assert.True(yard.InverseTransformPoint(camera.Position).Z < -12f);
-        Assert.True(Vector3.Dot(camera.Forward, yard.Forward) > 0.7f);
+        // The dog-home view holds the scene camera and, from its first frame, frames the home with the kennel in sight.
+        var view = world.FindFirst<ZiroHomeView373>()!;
+        Assert.Same(build.Camera, view.view);
+        Assert.Same(build.DogHome, view.home);
+        world.RunFrames(5);
+        Assert.Equal((int)ZiroHomeViewMode.Home, view.mode);
         var kennel = build.Camera.WorldToViewportPoint(build.Garden.Kennel.Transform.Position);
         Assert.InRange(kennel.X, 0.1f, 0.9f);
         Assert.InRange(kennel.Y, 0.1f, 0.9f);

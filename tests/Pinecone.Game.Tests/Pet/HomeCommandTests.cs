@@ -174,14 +174,16 @@ public sealed class HomeCommandTests
     }
 
     [Fact]
-    public void A_fixture_command_is_refused_for_lack_of_room_until_the_fixtures_land()
+    public void A_fixture_command_in_a_garden_without_its_fixtures_is_refused_with_nothing_changed()
     {
         var f = Still();
+        var before = f.DogObject.Transform.Position;
         Assert.True(f.Home.Interact("喝水"));
         f.RunUntilIdle(10f);
-        Assert.Equal(new[] { Understood + "喝水", "活动空间不足，请重试" }, f.Feedback);
+        Assert.Equal(new[] { Understood + "喝水", "院子里的道具暂时不可用" }, f.Feedback);
         Assert.Null(f.Home.routine);
         Assert.False(f.Home.UsingFixture444);
+        Assert.Equal(before, f.DogObject.Transform.Position);
     }
 
     [Fact]

@@ -121,6 +121,17 @@ public sealed record HomeWorldOptions
     public int StartStop { get; init; }
 
     /// <summary>
+    /// Builds the garden fixtures of the garden layout (the drinking bowl and everything under "Garden fixtures") and
+    /// hands them to the dog home; off by default, since the push toy, the chest and the ledge block the lawn around them.
+    /// </summary>
+    public bool WithFixtures { get; init; }
+
+    /// <summary>Dog-frame points of a muzzle skinned to a "Nose" bone at <see cref="NoseLocal"/>; none by default.</summary>
+    public Vector3[]? Muzzle { get; init; }
+
+    public Vector3 NoseLocal { get; init; } = new(0f, 0.35f, 0.45f);
+
+    /// <summary>
     /// The fetch game's objects: the garden fixtures with the (inactive) disc, the dog's "Head" and "Nose" bones with a
     /// muzzle mesh, the player's camera south of the lawn set as the interaction camera, and a throw sound.
     /// </summary>
@@ -188,12 +199,32 @@ public sealed class HomeFixture
         Home.currentStop = start;
         Home.accountControlled = Options.AccountControlled;
         Home.commandFeedback417 = Feedback.Add;
+        if (Options.WithFixtures) BuildFixtures();
         if (Options.WithFrisbee) AddFrisbee();
+        if (Options.Muzzle != null)
+        {
+            if (Options.WithFrisbee) throw new ArgumentException("The fetch game's dog has its own head, nose and muzzle.");
+            BuildMuzzle(Options.Muzzle);
+        }
         if (Options.WithPool) AddPool();
 
         DogObject.SetActive(true);
         World.Step(Dt); // first frame: the companion poses idle, the dog home starts
     }
+
+    /// <summary>With <see cref="HomeWorldOptions.WithFixtures"/> (or the fetch game's): the fixtures' parent; the drinking bowl.</summary>
+    public Transform? Fixtures { get; private set; }
+    public Transform? DrinkingBowl { get; private set; }
+
+    /// <summary>The dog's "Nose" bone (with <see cref="HomeWorldOptions.Muzzle"/> or the fetch game's); the muzzle option's renderer.</summary>
+    public Transform? Nose { get; private set; }
+    public SkinnedMeshRenderer? MuzzleRenderer { get; private set; }
+
+    /// <summary>A child of the garden fixtures by path ("chest/Lid").</summary>
+    public Transform Fixture(string path) => Fixtures?.Find(path) ?? throw new InvalidOperationException("No fixture " + path);
+
+    /// <summary>The garden-frame position of a world point.</summary>
+    public Vector3 Local(Vector3 world) => Yard.InverseTransformPoint(world);
 
     public HomeWorldOptions Options { get; }
     public World World { get; }
@@ -248,16 +279,68 @@ public sealed class HomeFixture
         if (stop >= 0) Home.currentStop = stop;
     }
 
+    /// <summary>
+    /// The fixtures as the garden layout places them (garden-frame poses, parents before children), the step top with
+    /// a box renderer of its size, the frisbee inactive; the dog home's fixture fields set as the scene sets them.
+    /// </summary>
+    private void BuildFixtures()
+    {
+        DrinkingBowl = Place("Drinking bowl");
+        Fixtures = Place(GardenLayout.FixturesName);
+        Home.fixtures444 = Fixtures;
+        Home.drinkingBowl444 = DrinkingBowl;
+        var children = GardenLayout.Objects
+            .Select(o => (Object: o, Path: GardenLayout.FixtureChildPath(o)))
+            .Where(c => c.Path != null)
+            .OrderBy(c => c.Path!.Count(ch => ch == '/'));
+        foreach (var (o, path) in children)
+        {
+            var cut = path!.LastIndexOf('/');
+            var parent = cut < 0 ? Fixtures : Fixtures.Find(path[..cut])!;
+            var t = World.CreateObject(o.Name, parent.SceneObject).Transform;
+            t.SetPositionAndRotation(Yard.TransformPoint(o.Position), Yard.Rotation * Maths.Euler(0f, o.Yaw, 0f));
+            if (o.Name == "Non-slip step top")
+            {
+                t.SceneObject.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(o.Size);
+                t.SceneObject.AddComponent<MeshRenderer>();
+            }
+            switch (o.Field)
+            {
+                case "ZiroHome373.chestLid444": Home.chestLid444 = t; break;
+                case "ZiroHome373.pushToy444": Home.pushToy444 = t; break;
+                case "ZiroHome373.frisbee444":
+                    Home.frisbee444 = t;
+                    t.SceneObject.SetActive(false);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>A "Nose" bone under the dog and a skinned renderer whose vertices all follow it.</summary>
+    private void BuildMuzzle(Vector3[] points)
+    {
+        Nose = World.CreateObject("Nose", DogObject).Transform;
+        Nose.LocalPosition = Options.NoseLocal;
+        var skin = World.CreateObject("Muzzle", DogObject);
+        var mesh = new Mesh("Muzzle")
+        {
+            Vertices = points,
+            BoneWeights = points.Select(_ => BoneWeight.Single(0)).ToArray(),
+            BindPoses = [Matrix4x4.CreateTranslation(-Options.NoseLocal)],
+        };
+        MuzzleRenderer = skin.AddComponent<SkinnedMeshRenderer>();
+        MuzzleRenderer.SharedMesh = mesh;
+        MuzzleRenderer.Bones = [Nose];
+    }
+
     // ---- Fetch game and pool ---------------------------------------------------------------------
 
     /// <summary>Garden-frame pose of the player's camera: south of the lawn, looking along yard forward, 12° down.</summary>
     public static readonly Vector3 CameraGardenPosition = new(0f, 1.5f, -12.5f);
     public const float CameraPitch = 12f;
 
-    public Transform? Fixtures { get; private set; }
     public Transform? Frisbee { get; private set; }
     public Transform? Head { get; private set; }
-    public Transform? Nose { get; private set; }
     public SkinnedMeshRenderer? Muzzle { get; private set; }
     public Transform? PlayerCamera { get; private set; }
     public Transform? Pool { get; private set; }
@@ -284,13 +367,20 @@ public sealed class HomeFixture
 
     private void AddFrisbee()
     {
-        var fixtures = GardenLayout.Object(GardenLayout.FixturesName);
-        Fixtures = World.CreateObject(fixtures.Name, Yard.SceneObject).Transform;
-        Fixtures.LocalPosition = fixtures.Position;
-        var disc = GardenLayout.Object(GardenLayout.FixturesName + "/Frisbee");
-        Frisbee = World.CreateObject(disc.Name, Fixtures.SceneObject).Transform;
-        Frisbee.Position = Yard.TransformPoint(disc.Position);
-        Frisbee.SceneObject.SetActive(false);
+        if (Fixtures != null)
+        {
+            Frisbee = Fixtures.Find("Frisbee"); // built with the other fixtures, inactive
+        }
+        else
+        {
+            var fixtures = GardenLayout.Object(GardenLayout.FixturesName);
+            Fixtures = World.CreateObject(fixtures.Name, Yard.SceneObject).Transform;
+            Fixtures.LocalPosition = fixtures.Position;
+            var disc = GardenLayout.Object(GardenLayout.FixturesName + "/Frisbee");
+            Frisbee = World.CreateObject(disc.Name, Fixtures.SceneObject).Transform;
+            Frisbee.Position = Yard.TransformPoint(disc.Position);
+            Frisbee.SceneObject.SetActive(false);
+        }
 
         Head = World.CreateObject("head", DogObject).Transform; // any letter case
         Head.LocalPosition = HeadLocal;

@@ -523,7 +523,13 @@ public sealed class HomePoolTests
         }
         Assert.False(f.Home.PendingPoolReaction457);
         Assert.Null(f.Home.poolReaction457);
-        Assert.False(f.Home.Busy);
+        // the rest of the plan goes on as an ordinary reaction from its "sit" step
+        Assert.True(f.Home.Reacting435);
+        Assert.Equal(2, f.Home.reactionIndex435);
+        f.RunUntil(() => !f.Home.Reacting435, 20f);
+        Assert.Equal("安静陪着你", f.Home.activity);
+        Assert.Equal("sit", f.Companion.resting);
+        Assert.False(f.Home.PoolTrip442);
     }
 
     [Fact]

@@ -164,7 +164,7 @@ public class ZiroCompanionActionTests
         { "蓄势扑跃", ["Dog_Charge_High", "Dog_Charge_Released", "Dog_Idle"] },
         { "低身蓄势", ["Dog_Charge_Low", "Dog_Charge_Released", "Dog_Idle"] },
         { "散步", ["Dog_Walk_Forward", "Dog_Idle"] },
-        { "爬上台阶", ["Dog_Ledge_0_50M", "Dog_Idle"] },
+        { "挖地", ["Dog_Dig", "Dog_Idle"] },
     };
 
     [Theory]

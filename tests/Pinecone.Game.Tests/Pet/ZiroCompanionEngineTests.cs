@@ -38,10 +38,16 @@ public class ZiroCompanionEngineTests
         Assert.Equal("Dog_Idle", animator.GetCurrentAnimatorStateInfo(0).Name);
         Assert.Equal(1, dog.GreetingLayer410);
 
-        Assert.True(dog.Command("爬上台阶"));
+        Assert.True(dog.Command("挖地"));
+        world.Advance(0.3f);
+        Assert.Equal("Dog_Dig", animator.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.True(dog.animator!.IsInState(0, "Dog_Dig"));
+
+        // a clip name with a "." plays the state with "_" in its place
+        world.Advance(3f);
+        dog.StartRoutine(dog.Native441("Dog_Ledge_0.50M", 1));
         world.Advance(0.3f);
         Assert.Equal("Dog_Ledge_0_50M", animator.GetCurrentAnimatorStateInfo(0).Name);
-        Assert.True(dog.animator!.IsInState(0, "Dog_Ledge_0_50M"));
     }
 
     [Fact]

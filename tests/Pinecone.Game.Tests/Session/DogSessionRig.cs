@@ -85,7 +85,7 @@ internal sealed class DogSessionRig
 internal static class SentRequests
 {
     /// <summary>The protocol path of a request ("command", "reaction", ...).</summary>
-    public static string PathOf(HttpRequestSpec request)
+    public static string PathOf(HttpRequestData request)
     {
         var at = request.Url.IndexOf(TownAccountClient383.ApiPrefix, StringComparison.Ordinal);
         return at < 0 ? "" : request.Url[(at + TownAccountClient383.ApiPrefix.Length)..];

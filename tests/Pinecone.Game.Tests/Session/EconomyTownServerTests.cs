@@ -21,11 +21,11 @@ public sealed class EconomyServerFixture : TownServerFixture
 internal sealed class RecordingTransport : IHttpTransport
 {
     private readonly HttpClientTransport inner = new();
-    private readonly ConcurrentQueue<HttpRequestSpec> requests = new();
+    private readonly ConcurrentQueue<HttpRequestData> requests = new();
 
-    public HttpRequestSpec[] Requests => requests.ToArray();
+    public HttpRequestData[] Requests => requests.ToArray();
 
-    public Task<HttpResult> SendAsync(HttpRequestSpec request, CancellationToken ct = default)
+    public Task<HttpResult> SendAsync(HttpRequestData request, CancellationToken ct = default)
     {
         requests.Enqueue(request.Clone());
         return inner.SendAsync(request, ct);
@@ -68,7 +68,7 @@ public class EconomyTownServerTests(EconomyServerFixture town) : IClassFixture<E
         }
     }
 
-    private static string? Key(HttpRequestSpec request) => JsonRecord.Read<TownAccountClient383.ActionBody>(request.Body)!.requestKey;
+    private static string? Key(HttpRequestData request) => JsonRecord.Read<TownAccountClient383.ActionBody>(request.Body)!.requestKey;
 
     private static long Balance(TownAccountState383 state) => long.Parse(state.wallet!.balance!, CultureInfo.InvariantCulture);
 

@@ -104,7 +104,7 @@ internal sealed class SessionRig
     /// <summary>The building groups shown now, in id order.</summary>
     public string[] Shown() => Groups.Where(p => p.Value.ActiveSelf).Select(p => p.Key).Order(StringComparer.Ordinal).ToArray();
 
-    public static string? Token(HttpRequestSpec request)
+    public static string? Token(HttpRequestData request)
     {
         var header = request.GetHeader("Authorization");
         return header != null && header.StartsWith("Town ", StringComparison.Ordinal) ? header["Town ".Length..] : null;

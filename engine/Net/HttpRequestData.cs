@@ -1,9 +1,9 @@
 namespace Pinecone.Engine.Net;
 
 /// <summary>One HTTP request: method, absolute URL, headers in order, a raw text body sent as UTF-8, and a time-out.</summary>
-public sealed class HttpRequestSpec
+public sealed class HttpRequestData
 {
-    public HttpRequestSpec(string method, string url)
+    public HttpRequestData(string method, string url)
     {
         Method = method;
         Url = url;
@@ -25,7 +25,7 @@ public sealed class HttpRequestSpec
     public double TimeoutSeconds { get; set; } = 30;
 
     /// <summary>Appends a header; returns this request.</summary>
-    public HttpRequestSpec WithHeader(string name, string value)
+    public HttpRequestData WithHeader(string name, string value)
     {
         Headers.Add(new KeyValuePair<string, string>(name, value));
         return this;
@@ -40,14 +40,14 @@ public sealed class HttpRequestSpec
     }
 
     /// <summary>A copy with its own header list.</summary>
-    public HttpRequestSpec Clone()
+    public HttpRequestData Clone()
     {
-        var copy = new HttpRequestSpec(Method, Url) { Body = Body, TimeoutSeconds = TimeoutSeconds };
+        var copy = new HttpRequestData(Method, Url) { Body = Body, TimeoutSeconds = TimeoutSeconds };
         copy.Headers.AddRange(Headers);
         return copy;
     }
 
     /// <summary>A POST with a body and its content type.</summary>
-    public static HttpRequestSpec Post(string url, string body, string contentType = "application/json")
-        => new HttpRequestSpec("POST", url) { Body = body }.WithHeader("Content-Type", contentType);
+    public static HttpRequestData Post(string url, string body, string contentType = "application/json")
+        => new HttpRequestData("POST", url) { Body = body }.WithHeader("Content-Type", contentType);
 }
