@@ -69,7 +69,7 @@ public sealed class PhoneHomeRig : IDisposable
     /// <summary>Clicks the middle of the drawn control with this text and runs the frame that sees the click.</summary>
     public void Press(string text)
     {
-        var rect = Draw.FindText(text).Rect;
+        var rect = Draw.TextsOf(text).Last().Rect;
         Inject.ClickGui(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
         Step();
     }

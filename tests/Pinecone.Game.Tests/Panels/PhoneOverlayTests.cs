@@ -76,6 +76,7 @@ public sealed class PhoneOverlayTests
     public void The_feed_preview_toggles_the_meal_and_the_home_row_refuses_while_busy()
     {
         using var rig = new PhoneHomeRig();
+        rig.Home.PauseAutonomy();
         rig.UntilIdle();
         var fedAtStart = rig.Home.hasMeal;
         if (fedAtStart)
@@ -111,6 +112,7 @@ public sealed class PhoneOverlayTests
     public void The_action_toggle_opens_the_grid_in_the_dog_view_and_an_action_press_reaches_the_dog_home()
     {
         using var rig = new PhoneHomeRig();
+        rig.Home.PauseAutonomy();
         rig.UntilIdle();
         if (!rig.Home.hasMeal)
         {
@@ -142,7 +144,10 @@ public sealed class PhoneOverlayTests
         Assert.True(rig.Home.Busy);
         rig.Step();
         // Busy: the grid is disabled, a second press is refused before reaching the dog home.
-        Assert.True(rig.Draw.FindText(target).Color.A < 1f);
+        // (The status line may show the same words; the grid's button is the one drawn inside the grid.)
+        Assert.True(rig.Home.Busy);
+        var button = rig.Draw.TextsOf(target).Single(t => t.CanvasRect.Y >= footerTop + 218f - 0.01f);
+        Assert.True(button.Color.A < 1f);
     }
 
     [Fact]
