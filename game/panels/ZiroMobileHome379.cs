@@ -96,6 +96,13 @@ public class ZiroMobileHome379 : PhoneHomeOverlay
 
     protected override void ActionToggled() => choosing = false;
 
+    /// <summary>The sea view widens and narrows with the zoom (field of view 60 × zoom, held within 40..90).</summary>
+    protected override void FrameCamera(Camera camera)
+    {
+        if (Mode == (int)ZiroHomeViewMode.Terrace) camera.FieldOfView = Math.Clamp(60f * zoom, 40f, 90f);
+        base.FrameCamera(camera);
+    }
+
     protected override void MakeStyles(GuiSystem gui)
     {
         base.MakeStyles(gui);

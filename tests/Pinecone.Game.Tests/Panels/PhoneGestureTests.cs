@@ -127,3 +127,22 @@ public sealed class PhoneGestureTests
         Assert.True(PhoneHomeOverlay.PullBack(0.94f, camera.Aspect) > 1f);
     }
 }
+
+/// <summary>The offline overlay's sea view: the zoom sets the field of view.</summary>
+public sealed class PhoneSeaViewTests
+{
+    [Theory]
+    [InlineData(1f, 60f)]
+    [InlineData(0.65f, 40f)]
+    [InlineData(1.4f, 84f)]
+    [InlineData(1.8f, 90f)]
+    public void The_sea_views_field_of_view_follows_the_zoom(float zoom, float fieldOfView)
+    {
+        using var rig = new PhoneHomeRig();
+        rig.Press("看海");
+        rig.Overlay.zoom = zoom;
+        rig.Step();
+        Assert.Equal(3, rig.View.mode);
+        Assert.Equal(fieldOfView, rig.Build.Camera.FieldOfView, 3);
+    }
+}

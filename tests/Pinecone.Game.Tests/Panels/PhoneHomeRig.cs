@@ -17,7 +17,7 @@ public sealed class PhoneHomeRig : IDisposable
 {
     public const float Dt = 1f / 30f;
 
-    public PhoneHomeRig(string? dataFolder = null, int width = 1080, int height = 1920, Rect? safeArea = null, Action<World>? beforeStart = null)
+    public PhoneHomeRig(string? dataFolder = null, int width = 1080, int height = 1920, Rect? safeArea = null, Action<World>? beforeStart = null, Action<PhoneHomeRig>? configure = null)
     {
         OwnsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "pinecone-panels-" + Guid.NewGuid().ToString("N"));
@@ -30,6 +30,7 @@ public sealed class PhoneHomeRig : IDisposable
         Demo = panels.GetComponent<ZiroMobileHome378>()!;
         Shadows = panels.GetComponent<ZiroStableShadows376>()!;
         View = Overlay.ui!;
+        configure?.Invoke(this);
         Step();
     }
 
