@@ -40,6 +40,9 @@ public sealed class PhoneOverlayTests
         Assert.False(rig.Draw.HasText(ZiroHomeView373.FooterNote));
         Assert.Equal(22f, rig.Draw.FindText("在草地上闻闻").FontSize);
         Assert.Equal(18f, rig.Draw.FindText("单指转动视角 · 双指缩放").FontSize);
+        Assert.True(rig.Overlay.small!.WordWrap);
+        Assert.Equal(23f, rig.Draw.FindText("住宅").FontSize);
+        Assert.Same(rig.View.InterfaceFont, rig.Draw.FindText("住宅").Font);
     }
 
     [Fact]
@@ -135,6 +138,7 @@ public sealed class PhoneOverlayTests
         var basics = rig.Dog.AvailableActions.Where(a => ZiroSelection372.Group(a.name) == "基础动作").Select(a => a.name).ToArray();
         Assert.NotEmpty(basics);
         var footerTop = rig.Overlay.CanvasHeight - 500f;
+        Assert.Equal(19f, rig.Draw.TextsOf(basics[0]).Last().FontSize);
         for (var j = 0; j < basics.Length; j++)
             Inside(rig.CanvasRectOf(basics[j]), new Rect(10 + 197 * (j % 3), footerTop + 218 + 51 * (j / 3), 187, 45));
 
@@ -148,6 +152,19 @@ public sealed class PhoneOverlayTests
         Assert.True(rig.Home.Busy);
         var button = rig.Draw.TextsOf(target).Single(t => t.CanvasRect.Y >= footerTop + 218f - 0.01f);
         Assert.True(button.Color.A < 1f);
+    }
+
+    [Fact]
+    public void Selecting_a_view_resets_the_zoom_closes_grid_and_chooser_and_ignores_the_running_gesture()
+    {
+        using var rig = new PhoneHomeRig();
+        rig.Overlay.zoom = 1.6f;
+        rig.Overlay.expanded = true;
+        rig.Overlay.choosing = true;
+        rig.Overlay.lastTouches = 2;
+        rig.Overlay.blocked = false;
+        rig.Overlay.Select(3);
+        Assert.Equal((1f, false, false, 0, true, 3), (rig.Overlay.zoom, rig.Overlay.expanded, rig.Overlay.choosing, rig.Overlay.lastTouches, rig.Overlay.blocked, rig.View.mode));
     }
 
     [Fact]
