@@ -43,7 +43,12 @@ public sealed partial class PineconeIslandMotion364 : Component
     public float wheelAngle;
     public bool paused;
 
-    protected override void OnFirstFrame() => ResetMotion();
+    protected override void OnFirstFrame()
+    {
+        // A component that starts while the application is already paused waits for the resume.
+        paused = World.Paused;
+        ResetMotion();
+    }
 
     protected override void OnUpdate()
     {

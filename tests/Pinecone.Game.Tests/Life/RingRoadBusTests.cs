@@ -148,6 +148,20 @@ public sealed class RingRoadBusTests
     }
 
     [Fact]
+    public void A_bus_that_starts_while_the_application_is_paused_waits_for_the_resume()
+    {
+        var rig = new MotionRig(MotionRig.Straight(400f), [10f, 300f]);
+        rig.World.SetPaused(true);
+        rig.World.Advance(1f, 0.05f);
+        Assert.True(rig.Motion.paused);
+        Assert.Equal(0f, rig.Motion.clock);
+        Assert.Equal(10f, rig.Motion.travel);
+        rig.World.SetPaused(false);
+        rig.World.Step(0.05f);
+        Assert.Equal(0.05f, rig.Motion.clock, 5);
+    }
+
+    [Fact]
     public void A_hidden_bus_keeps_its_schedule()
     {
         var rig = new MotionRig(MotionRig.Straight(400f), [10f, 300f]);
