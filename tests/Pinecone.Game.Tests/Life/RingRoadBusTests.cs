@@ -162,6 +162,19 @@ public sealed class RingRoadBusTests
     }
 
     [Fact]
+    public void A_route_without_stops_starts_at_zero_and_cruises_the_ring_without_end()
+    {
+        var rig = new MotionRig(MotionRig.Square(), []);
+        rig.World.Step(0.05f);
+        Assert.Equal(0f, rig.Motion.travel);
+        Assert.Equal(0, rig.Motion.nextStop);
+        rig.World.Advance(200f, 0.1f);
+        Assert.Equal(0, rig.Motion.completedStops);
+        Assert.True(rig.Motion.completedLaps >= 1);
+        Assert.True(rig.Motion.speed > 1f);
+    }
+
+    [Fact]
     public void A_hidden_bus_keeps_its_schedule()
     {
         var rig = new MotionRig(MotionRig.Straight(400f), [10f, 300f]);
