@@ -14,25 +14,45 @@ public sealed partial class PineconeIslandMotion364 : Component
 {
     private const float WheelRadius = 0.36f;
 
+    /// <summary>Boats that sail on ellipses.</summary>
     public Sailing?[]? sailing;
+    /// <summary>Boats at their moorings.</summary>
     public Moored?[]? moored;
+    /// <summary>The sea's water material; receives the two wake vectors.</summary>
     public Material? coastalSurface;
+    /// <summary>The sea-surface grid the boats float on.</summary>
     public TownOceanGrid? seaGrid;
+    /// <summary>The ring-road bus body; the director and the live programmes show and hide its object.</summary>
     public Transform? bus;
+    /// <summary>The bus's wheels, children of the body; wheel i rides suspension channel i mod 4.</summary>
     public Transform?[]? wheels;
+    /// <summary>The ring road as world points in driving order.</summary>
     public Vector3[]? route;
+    /// <summary>Path distance of each route point, ascending; the last is the lap length.</summary>
     public float[]? distances;
+    /// <summary>Path distance of each bus stop, in visiting order.</summary>
     public float[]? stops;
+    /// <summary>Authored stop names (not read).</summary>
     public string[]? stopNames;
+    /// <summary>Baked bus position per route point (used with the route's length).</summary>
     public Vector3[]? busPositions;
+    /// <summary>Baked bus rotation per route point (the length of <see cref="busPositions"/>).</summary>
     public Quaternion[]? busRotations;
+    /// <summary>Per route point, the height offsets of the four wheel channels (used with the route's length).</summary>
     public Vector4[]? wheelSuspension;
+    /// <summary>Cruising speed on straight road, m/s.</summary>
     public float maxSpeed = 3.5f;
+    /// <summary>Dwell at each stop, seconds.</summary>
     public float stopSeconds = 9f;
+    /// <summary>The component's own time, which also drives the boats.</summary>
     public float clock;
+    /// <summary>The bus's path distance, within [0, lap length].</summary>
     public float travel;
+    /// <summary>Current speed along the path, m/s.</summary>
     public float speed;
+    /// <summary>Remaining dwell; the bus stands while it is above 0.</summary>
     public float wait;
+    /// <summary>Index into <see cref="stops"/> of the stop being approached.</summary>
     public int nextStop;
     public int completedStops;
     public int completedLaps;
@@ -40,7 +60,9 @@ public sealed partial class PineconeIslandMotion364 : Component
     public float mooredRockMultiplier = 1f;
     public float sailingHeaveMultiplier = 1f;
     public float sailingRockMultiplier = 1f;
+    /// <summary>Accumulated roll of the wheels, degrees (not wrapped).</summary>
     public float wheelAngle;
+    /// <summary>Whether the application is paused.</summary>
     public bool paused;
 
     protected override void OnFirstFrame()
