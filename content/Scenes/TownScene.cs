@@ -54,6 +54,7 @@ public static partial class TownScene
         var camera = SceneParts.Camera(world, CameraName, new Vector3(-30f, 300f, -560f), new Vector3(0f, 0f, -110f), 45f, 1f, 4000f);
 
         var (visibility, account) = Session(world, buildings, shared, garden, dogHome);
+        TownLifeAttachmentCoast.AttachCoast(world, camera);
         return new TownBuild(buildings, shared, garden, dog, dogHome, visibility, account, camera, sun);
     }
 }
