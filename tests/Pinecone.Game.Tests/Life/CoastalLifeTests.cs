@@ -137,7 +137,8 @@ public class CoastalLifeTests
     {
         using var rig = new CoastRig();
         var calls = new List<(float Age, Vector3 At)>();
-        rig.Coast.GullCalled412 += p => calls.Add((rig.Coast.GullAge, p));
+        var flockAt = new List<Vector3>();
+        rig.Coast.GullCalled412 += p => { calls.Add((rig.Coast.GullAge, p)); flockAt.Add(rig.Flock.Transform.Position); };
         using var log = Log.Capture();
         rig.ToGullPass();
         Assert.True(rig.Coast.gullCallPending412);
@@ -150,11 +151,36 @@ public class CoastalLifeTests
         Assert.InRange(call.Age, 2f, 2.15f);
         Assert.False(rig.Coast.gullCallPending412);
         // The flock has flown on from the plaza: the event carries where it was when heard.
+        Assert.Equal(flockAt[0], call.At);
         Assert.True(Vector3.Distance(call.At, rig.Coast.plaza) > 50f, $"call at {call.At}");
 
         rig.Advance(15f);
         Assert.Single(calls);
         Assert.Single(log.Lines, l => l == "GULL_SOUND412 1");
+    }
+
+    [Fact]
+    public void TheFlockFollowsItsTurnedPathOverThePlazaAndBeatsItsWings()
+    {
+        using var rig = new CoastRig(seed: 21);
+        rig.ToGullPass();
+        rig.Advance(6f);
+        var c = rig.Coast;
+        var u = c.GullAge / PineconeCoastalLife361.GullDuration;
+        var q = new Vector3(-155f + 310f * u, 23f + 7f * MathF.Sin(MathF.PI * u), -8f + 10f * MathF.Sin(2f * MathF.PI * u));
+        var expected = c.plaza + new Vector3(0f, c.gullHeight414, c.gullDepth414) + Vector3.Transform(q, c.gullRoute414);
+        Assert.True(Vector3.Distance(expected, rig.Flock.Transform.Position) < 1e-3f);
+        Assert.InRange(c.gullHeight414, -3f, 5f);
+        Assert.InRange(c.gullDepth414, -10f, 8f);
+        // The flock faces along its path.
+        var along = Vector3.Transform(new Vector3(310f, 7f * MathF.PI * MathF.Cos(MathF.PI * u), 20f * MathF.PI * MathF.Cos(2f * MathF.PI * u)), c.gullRoute414);
+        Assert.True(Vector3.Dot(Vector3.Normalize(along), rig.Flock.Transform.Forward) > 0.999f);
+        for (var i = 0; i < c.leftWings.Length; i++)
+        {
+            var g = 23f * MathF.Sin(1.7f * i + 5.8f * c.GullAge);
+            Assert.True(Maths.Angle(Maths.Euler(0f, 0f, -g), c.leftWings[i].LocalRotation) < 0.01f);
+            Assert.True(Maths.Angle(Maths.Euler(0f, 0f, g), c.rightWings[i].LocalRotation) < 0.01f);
+        }
     }
 
     public static TheoryData<string> Silencers => new() { "mute", "volume", "listener", "no clip" };
@@ -332,5 +358,13 @@ public class CoastalLifeTests
         Assert.False(rig.Flock.ActiveSelf);
         Assert.False(rig.Coast.gullVoice!.IsPlaying);
         Assert.False(rig.Coast.surfVoice!.IsPlaying);
+
+        // Enabling again restarts the clocks with fresh intervals; the pass count is kept.
+        rig.Coast.Enabled = true;
+        Assert.Equal(-1f, rig.Coast.GullAge);
+        Assert.Equal(0, rig.Coast.gullClock);
+        Assert.Equal(1, rig.Coast.GullPasses);
+        Assert.InRange(rig.Coast.nextGull414, 99f, 261f);
+        Assert.True(rig.Coast.surfVoice.IsPlaying);
     }
 }
