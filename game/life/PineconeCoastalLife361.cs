@@ -90,7 +90,8 @@ public sealed class PineconeCoastalLife361 : Component
         gullCallPending412 = false;
         GullAge = PlaneAge = -1f;
         SetActive(false, false);
-        if (surfVoice is { IsDestroyed: false, Clip: not null } && !surfVoice.IsPlaying) surfVoice.Play();
+        // At first activation the voice may not be enabled yet; the first frame starts it then.
+        if (surfVoice is { IsActiveAndEnabled: true, Clip: not null } && !surfVoice.IsPlaying) surfVoice.Play();
     }
 
     protected override void OnFirstFrame()
