@@ -77,15 +77,21 @@ public partial class ZiroHome373
         }
         finally
         {
-            ClearPerformance441();
-            if (dog != null)
-            {
-                dog.resting = "stand";
-                dog.busy = false;
-                dog.currentAction = ZiroCompanion370.Idle;
-            }
-            dog?.animator?.CrossFadeInFixedTime("Dog_Idle", 0.18f);
+            EndStandingPerformance441();
         }
+    }
+
+    /// <summary>The shared end of a staged performance: the stage cleared and the dog left standing, free, on "Dog_Idle".</summary>
+    private void EndStandingPerformance441()
+    {
+        ClearPerformance441();
+        if (dog != null)
+        {
+            dog.resting = "stand";
+            dog.busy = false;
+            dog.currentAction = ZiroCompanion370.Idle;
+        }
+        dog?.animator?.CrossFadeInFixedTime("Dog_Idle", 0.18f);
     }
 
     /// <summary>

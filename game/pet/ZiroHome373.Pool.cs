@@ -120,14 +120,7 @@ public partial class ZiroHome373
         }
         finally
         {
-            ClearPerformance441();
-            if (dog != null)
-            {
-                dog.resting = "stand";
-                dog.busy = false;
-                dog.currentAction = ZiroCompanion370.Idle;
-            }
-            dog?.animator?.CrossFadeInFixedTime("Dog_Idle", 0.18f);
+            EndStandingPerformance441();
         }
     }
 
