@@ -56,7 +56,7 @@ public static partial class TownScene
         var (visibility, account) = Session(world, buildings, shared, garden, dogHome);
         TownLifeAttachmentMotion.AttachIslandMotion(world);
         TownLifeAttachmentCoast.AttachCoast(world, camera);
-        TownLifeAttachmentExteriors.AttachExteriorCatalog(world);
+        TownLifeAttachmentWater.AttachWater(world, camera);
         return new TownBuild(buildings, shared, garden, dog, dogHome, visibility, account, camera, sun);
     }
 }
