@@ -53,6 +53,8 @@ public sealed class TownCoastalOptics : Component
         foreach (var other in GetComponents<TownCoastalOptics>())
         {
             if (other == this) continue;
+            // Only one per object: the later one never acts and goes at the end of the frame.
+            Enabled = false;
             World.Destroy(this);
             return;
         }

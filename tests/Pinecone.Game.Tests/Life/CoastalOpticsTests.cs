@@ -262,7 +262,8 @@ public class CoastalOpticsTests
     public void ASecondOpticsComponentOnTheSameObjectDoesNotStay()
     {
         var rig = new Rig(new Vector3(0f, 1f, 0f));
-        rig.Camera.SceneObject.AddComponent<TownCoastalOptics>();
+        var second = rig.Camera.SceneObject.AddComponent<TownCoastalOptics>();
+        Assert.False(second.Enabled);
         rig.World.RunFrames(1);
         Assert.Single(rig.Camera.SceneObject.GetComponents<TownCoastalOptics>());
         Assert.Same(rig.Optics, rig.Camera.SceneObject.GetComponent<TownCoastalOptics>());
