@@ -56,6 +56,7 @@ public static partial class TownScene
         var (visibility, account) = Session(world, buildings, shared, garden, dogHome);
         TownLifeAttachmentMotion.AttachIslandMotion(world);
         TownLifeAttachmentCoast.AttachCoast(world, camera);
+        TownLifeAttachmentResidents.AttachResidents(world, camera);
         return new TownBuild(buildings, shared, garden, dog, dogHome, visibility, account, camera, sun);
     }
 }

@@ -187,7 +187,9 @@ public sealed class TownResident : Component
         body.Enabled = Visibility > 0.001f;
         if (MathF.Abs(Visibility - previous) > 1e-5f && properties != null)
         {
-            properties.SetColor(BaseColorProperty, new Color(1f, 1f, 1f, Visibility));
+            // The graybox bodies carry their colour in the material rather than in a palette texture, so the tint keeps it.
+            var tint = outsideMaterial != null && outsideMaterial.TryGetColor(BaseColorProperty, out var c) ? c : new Color(1f, 1f, 1f, 1f);
+            properties.SetColor(BaseColorProperty, new Color(tint.R, tint.G, tint.B, Visibility));
             body.SetPropertyBlock(properties);
         }
     }
