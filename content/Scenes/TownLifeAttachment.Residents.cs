@@ -13,7 +13,8 @@ public static class TownLifeAttachmentResidents
 
     /// <summary>
     /// Registers the crowd template, lists every building of the table with its identity and target objects, and attaches
-    /// the crowd with the scene camera. Without a director the crowd lies at the scene's roots.
+    /// the crowd with the scene camera. Without a director the crowd lies at the scene's roots and follows the
+    /// buildings by itself.
     /// </summary>
     public static TownResidents? AttachResidents(World world, Camera camera)
     {
@@ -28,6 +29,9 @@ public static class TownLifeAttachmentResidents
             if (identity == null || target == null) continue;
             list.buildings.Add(new ResidentBuilding(b.Id, identity, target.Transform));
         }
-        return TownResidents.Attach(world, camera, list.buildings, null, null);
+        var crowd = TownResidents.Attach(world, camera, list.buildings, null, null);
+        // No director here: the crowd itself follows the buildings the session shows.
+        if (crowd != null) crowd.followBuildings = true;
+        return crowd;
     }
 }

@@ -107,6 +107,11 @@ public sealed class TownResidents : Component
     public TownResidents? source;
     /// <summary>The resident trip book; only its presence is read here (it lowers the render limit).</summary>
     public object? routeBook;
+    /// <summary>
+    /// Refreshes eligibility every frame even without a director, so that a town run without one still follows the
+    /// buildings the session shows and hides. Off, a crowd without a director refreshes only when sampled.
+    /// </summary>
+    public bool followBuildings;
     private float clock;
     private float nextSelection;
     private bool paused;
@@ -502,7 +507,7 @@ public sealed class TownResidents : Component
                 else if (MathF.Abs(camera.FieldOfView - selectionFov) > 2f) moved = true;
             }
         }
-        var refreshed = arrival != null && RefreshEligibility();
+        var refreshed = (arrival != null || followBuildings) && RefreshEligibility();
         if (moved || refreshed || clock >= nextSelection) Select(clock, true);
 
         foreach (var slot in slots)

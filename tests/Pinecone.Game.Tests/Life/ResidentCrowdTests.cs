@@ -130,6 +130,25 @@ public class ResidentCrowdTests
         Assert.All(crowd.slots, s => Assert.Equal(s.place != -1, s.resident!.SceneObject.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void WithoutADirectorTheCrowdFollowsBuildingsOnlyWhenAskedTo(bool follow, bool populatedByFrames)
+    {
+        var rig = new Rig();
+        rig.Building("A", Vector3.Zero).SetActive(false);
+        rig.Place("A", Vector3.Zero);
+        var crowd = rig.Attach()!;
+        crowd.followBuildings = follow;
+        Assert.Equal(0, crowd.PopulationCount);
+        rig.Targets["A"].SetActive(true);
+        rig.World.RunFrames(2, 0.1f);
+        Assert.Equal(populatedByFrames, crowd.IsPopulated("A"));
+        Assert.Equal(populatedByFrames, crowd.ResidentAt(0) != null);
+        crowd.Sample(crowd.Clock, true);
+        Assert.NotNull(crowd.ResidentAt(0));
+    }
+
     [Fact]
     public void ActiveResidentsIsAOnePassSequence()
     {
