@@ -1,5 +1,7 @@
 using System.Numerics;
+using Pinecone.Content.Residents;
 using Pinecone.Engine;
+using Pinecone.Engine.Rendering;
 using Pinecone.Game.Life;
 using static Pinecone.Game.Life.TownResident;
 
@@ -257,5 +259,67 @@ public class ResidentScheduleTests
             r.SetVisibility(1f);
             Assert.Equal(v, r.Visibility, 4);
         }
+    }
+
+    [Theory]
+    [InlineData(false, 9, 1.125f, 1f)]
+    [InlineData(true, 9, 0.875f, 0.125f)]
+    [InlineData(true, -2, 0f, 0.125f)]
+    [InlineData(false, 3, 0.375f, 1f)]
+    public void PreparationPicksThePaletteRow(bool withMotion, int row, float offset, float tiling)
+    {
+        var world = new World();
+        var r = CafeResidentsContent.Figures(world, world.CreateObject("Figures"))[0];
+        r.motion = withMotion ? new object() : null;
+        r.paletteRow = row;
+        r.Prepare();
+        var st = r.properties!.GetVector(TilingProperty);
+        Assert.Equal(new Vector4(1f, tiling, 0f, offset), st);
+        Assert.Equal(st, r.body!.PropertyBlock!.GetVector(TilingProperty));
+    }
+
+    [Fact]
+    public void AFadingFigureUsesTheFadeMaterialWithoutShadowsAndVanishesAtZero()
+    {
+        var world = new World();
+        var r = CafeResidentsContent.Figures(world, world.CreateObject("Figures"))[1];
+        r.Prepare();
+        var outside = r.outsideMaterial;
+        Assert.NotNull(outside);
+
+        r.SetVisibility(0.5f);
+        Assert.Same(r.entranceFadeMaterial, r.body!.SharedMaterial);
+        Assert.Equal(ShadowCasting.Off, r.body.ShadowCasting);
+        Assert.Equal(0.5f, r.properties!.GetColor(BaseColorProperty).A, 5);
+        Assert.True(r.body.Enabled);
+
+        r.SetVisibility(0f);
+        Assert.False(r.body.Enabled);
+
+        r.SetVisibility(1f);
+        Assert.Same(outside, r.body.SharedMaterial);
+        Assert.Equal(ShadowCasting.On, r.body.ShadowCasting);
+        Assert.True(r.body.Enabled);
+
+        r.entranceFadeMaterial = null;
+        r.SetVisibility(0.4f);
+        Assert.Same(outside, r.body.SharedMaterial);
+        Assert.Equal(ShadowCasting.On, r.body.ShadowCasting);
+        Assert.Equal(0.4f, r.properties.GetColor(BaseColorProperty).A, 5);
+    }
+
+    [Fact]
+    public void ASingleSeatHoldsItsPoseWhileOtherDwellsEaseInAndOut()
+    {
+        var world = new World();
+        var seat = Figure(world, new Stop(Vector3.Zero, 0f, 10f, 0f, ResidentActivity.Sit));
+        seat.Sample(0.1f);
+        Assert.Equal(ResidentActivity.Sit, seat.Activity);
+        Assert.Equal(1f, seat.PoseBlend);
+
+        var r = Figure(world, TwoStops);
+        r.Sample(0.1f);
+        var x = 0.1f / 0.55f;
+        Assert.Equal(x * x * (3f - 2f * x), r.PoseBlend, 4);
     }
 }
