@@ -55,7 +55,7 @@ public static class CafeResidentsContent
         {
             var o = world.CreateObject("Resident " + i, parent);
             var resident = o.AddComponent<TownResident>();
-            resident.body = GrayboxKit.Draw(o, mesh, kit.Paint("Resident clothes " + i, Clothes[i]));
+            resident.body = GrayboxKit.Draw(world.CreateObject("Body", o), mesh, kit.Paint("Resident clothes " + i, Clothes[i]));
             resident.female = i % 2 == 1;
             resident.carriesCup = i is 2 or 7;
             resident.entranceFadeMaterial = fade;

@@ -210,6 +210,16 @@ public sealed class TownResident : Component
         Activity = activity;
         PoseTime = time;
         PoseBlend = blend;
+        // A body on its own child object shows the pose as a simple lift: a stride bob, or lowered into a seat.
+        if (body == null || body.SceneObject == SceneObject) return;
+        var lift = activity switch
+        {
+            ResidentActivity.Walk => 0.05f * MathF.Abs(MathF.Sin(time)) * blend,
+            ResidentActivity.Sit => -0.45f * blend,
+            ResidentActivity.Recline => -0.7f * blend,
+            _ => 0f,
+        };
+        body.Transform.LocalPosition = new Vector3(0f, lift, 0f);
     }
 
     public void Sample(float time)

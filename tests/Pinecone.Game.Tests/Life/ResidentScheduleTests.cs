@@ -322,4 +322,17 @@ public class ResidentScheduleTests
         var x = 0.1f / 0.55f;
         Assert.Equal(x * x * (3f - 2f * x), r.PoseBlend, 4);
     }
+
+    [Fact]
+    public void TheGrayboxBodyBobsWhileWalkingAndSinksIntoASeat()
+    {
+        var world = new World();
+        var r = CafeResidentsContent.Figures(world, world.CreateObject("Figures"))[0];
+        r.Pose(ResidentActivity.Walk, MathF.PI / 2f, 1f);
+        Assert.Equal(0.05f, r.body!.Transform.LocalPosition.Y, 5);
+        r.Pose(ResidentActivity.Sit, 0f, 1f);
+        Assert.Equal(-0.45f, r.body.Transform.LocalPosition.Y, 5);
+        r.Pose(ResidentActivity.Talk, 0f, 1f);
+        Assert.Equal(Vector3.Zero, r.body.Transform.LocalPosition);
+    }
 }
