@@ -1,0 +1,55 @@
+using System.Numerics;
+using Pinecone.Content.Scenes;
+using Pinecone.Content.Town;
+using Pinecone.Engine;
+using Pinecone.Game.Life;
+
+namespace Pinecone.Game.Tests.Life;
+
+public class TownResidentsSceneTests
+{
+    [Fact]
+    public void TheTownShowsResidentsOnlyAtItsStandingBuildings()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "pinecone-town-residents-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var world = new World(new WorldOptions { RandomSeed = 4, DataFolder = folder });
+            ContentScenes.RegisterAll(world);
+            Assert.True(world.LoadSceneImmediate(TownScene.Name));
+            world.RunFrames(3);
+
+            var crowd = Assert.Single(world.FindAll<TownResidents>(false));
+            Assert.Equal("/" + TownScene.CameraName, "/" + crowd.view!.Name);
+            Assert.Null(crowd.arrival);
+            Assert.True(crowd.places.Length >= 2 * (TownBuildingTable.All.Count - 1));
+
+            var standing = TownBuildingTable.All
+                .Where(b => world.FindByPath(b.TargetPath, true)?.ActiveInHierarchy == true)
+                .Select(b => b.Id).ToHashSet();
+            Assert.Equal(standing.Count, crowd.VisibleBuildingCount);
+            Assert.All(crowd.sites!.Where(s => s.eligible), s => Assert.Contains(crowd.places[s.index].buildingId, standing));
+            Assert.False(crowd.IsPopulated(TownBuildingTable.HomeId));
+            if (standing.Count(id => id != TownBuildingTable.HomeId) > 0)
+                Assert.True(crowd.PopulationCount > 0);
+            Assert.All(crowd.ActiveResidents, r =>
+            {
+                Assert.True(r.SceneObject.ActiveInHierarchy);
+                Assert.Contains(r.Name.Split(" · ")[0], standing);
+            });
+            Assert.InRange(crowd.RenderedCount, 0, TownResidents.CompactRenderLimit);
+            // From the overview pose the town lies beyond the draw distance; closer in, the standing buildings' residents show.
+            var stop = TownBuildingTable.Find("B21")!;
+            var near = new Vector3(stop.Box.Center.X, 0f, stop.Box.Center.Z) + stop.Front * 40f + new Vector3(0f, 25f, 0f);
+            crowd.view.Transform.SetPositionAndRotation(near, Maths.LookRotation(stop.Box.Center - near));
+            world.RunFrames(30);
+            Assert.Contains(crowd.ActiveResidents, r => r.Name.StartsWith("B21 · resident ", StringComparison.Ordinal));
+            Assert.All(crowd.ActiveResidents, r => Assert.Contains(r.Name.Split(" · ")[0], standing));
+            Assert.True(crowd.Clock > 0f);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+}
