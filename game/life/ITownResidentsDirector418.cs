@@ -24,10 +24,3 @@ public interface IResidentBuildingSource
     IReadOnlyList<ResidentBuilding> ResidentBuildings { get; }
 }
 
-/// <summary>A plain list of building references, for a town without an exterior catalogue yet.</summary>
-public sealed class ResidentBuildingList : Component, IResidentBuildingSource
-{
-    public List<ResidentBuilding> buildings = [];
-
-    public IReadOnlyList<ResidentBuilding> ResidentBuildings => buildings;
-}

@@ -8,7 +8,7 @@ namespace Pinecone.Game.Life;
 /// and exterior locators bound in the town scene. The residents read <see cref="buildings"/>; the audits call
 /// <see cref="Validate"/>.
 /// </summary>
-public sealed class PineconeExteriorCatalog368 : Component
+public sealed class PineconeExteriorCatalog368 : Component, IResidentBuildingSource
 {
     public const int SchemaVersion = 2;
     public const string PreparationMode = "preparation_only_no_content_playback";
@@ -24,6 +24,10 @@ public sealed class PineconeExteriorCatalog368 : Component
     /// <summary>The catalogue JSON text.</summary>
     public string? data;
     public PhysicalReference[] buildings = [];
+
+    /// <summary>The building references as the residents read them.</summary>
+    public IReadOnlyList<ResidentBuilding> ResidentBuildings
+        => (buildings ?? []).Where(b => b != null).Select(b => new ResidentBuilding(b.id, b.identity?.SceneObject, b.target)).ToArray();
     public Locator[] locators = [];
     public Manifest? manifest;
     public Dictionary<string, Route>? routeIndex;

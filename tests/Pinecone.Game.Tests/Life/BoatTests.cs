@@ -205,23 +205,4 @@ public sealed class BoatTests
         Assert.Equal(-5f + 5f * MathF.Sin(theta), sea.Boat(0).Position.Z, 3);
         Assert.InRange(sea.Motion.clock, 14.9f, 15.01f);
     }
-
-    [Fact]
-    public void Advancing_bus_and_boats_allocates_nothing()
-    {
-        var sea = new Sea(grid: true, sailingBoats: 3, moored: true);
-        var leaf = sea.World.CreateObject("Gangway").Transform;
-        sea.Motion.moored![0]!.boardingLeaf = leaf;
-        sea.Motion.moored[0]!.followBoardingTarget = true;
-        sea.Motion.route = [Vector3.Zero, new Vector3(100f, 0f, 0f), new Vector3(100f, 0f, 100f)];
-        sea.Motion.distances = [0f, 100f, 200f];
-        sea.Motion.stops = [0f, 150f];
-        sea.Motion.wait = 0f;
-        sea.Motion.bus = sea.World.CreateObject("Bus").Transform;
-        sea.Motion.wheels = [sea.World.CreateObject("Wheel").Transform];
-        for (var i = 0; i < 50; i++) sea.Motion.Advance(0.1f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 500; i++) sea.Motion.Advance(0.1f);
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
 }

@@ -225,34 +225,6 @@ public class CoastalLifeTests
     }
 
     [Fact]
-    public void TheQuizMuteSilencesFlyBysWithoutStoppingThemAndGivesTheMuteFlagsBack()
-    {
-        using var rig = new CoastRig();
-        rig.Coast.planeVoice!.Mute = true;
-        var calls = 0;
-        rig.Coast.GullCalled412 += _ => calls++;
-        try
-        {
-            PineconeCoastalLife361.SetLiveQuizAudioSuppressed454(true);
-            Assert.True(rig.Coast.quizMuted454);
-            Assert.True(rig.Coast.gullVoice!.Mute);
-            rig.ToGullPass();
-            Assert.True(rig.Flock.ActiveSelf);
-            Assert.False(rig.Coast.gullCallPending412);
-            rig.Advance(5f);
-            Assert.Equal(0, calls);
-            Assert.False(rig.Coast.gullVoice.IsPlaying);
-        }
-        finally
-        {
-            PineconeCoastalLife361.SetLiveQuizAudioSuppressed454(false);
-        }
-        Assert.False(rig.Coast.gullVoice.Mute);
-        Assert.True(rig.Coast.planeVoice.Mute);
-        Assert.False(rig.Coast.surfVoice!.Mute);
-    }
-
-    [Fact]
     public void ThePlanePassFliesFor22SecondsWithItsPropellerTurning()
     {
         using var rig = new CoastRig(setup: c => c.planeInterval = 1f);
@@ -366,5 +338,44 @@ public class CoastalLifeTests
         Assert.Equal(1, rig.Coast.GullPasses);
         Assert.InRange(rig.Coast.nextGull414, 99f, 261f);
         Assert.True(rig.Coast.surfVoice.IsPlaying);
+    }
+}
+
+/// <summary>
+/// The quiz mute is one flag for the whole process, so the test that sets it runs alone, after the parallel tests,
+/// where no other coast can see it.
+/// </summary>
+[CollectionDefinition(nameof(QuizMuteCollection), DisableParallelization = true)]
+public sealed class QuizMuteCollection;
+
+[Collection(nameof(QuizMuteCollection))]
+public class CoastalQuizMuteTests
+{
+    [Fact]
+    public void TheQuizMuteSilencesFlyBysWithoutStoppingThemAndGivesTheMuteFlagsBack()
+    {
+        using var rig = new CoastRig();
+        rig.Coast.planeVoice!.Mute = true;
+        var calls = 0;
+        rig.Coast.GullCalled412 += _ => calls++;
+        try
+        {
+            PineconeCoastalLife361.SetLiveQuizAudioSuppressed454(true);
+            Assert.True(rig.Coast.quizMuted454);
+            Assert.True(rig.Coast.gullVoice!.Mute);
+            rig.ToGullPass();
+            Assert.True(rig.Flock.ActiveSelf);
+            Assert.False(rig.Coast.gullCallPending412);
+            rig.Advance(5f);
+            Assert.Equal(0, calls);
+            Assert.False(rig.Coast.gullVoice.IsPlaying);
+        }
+        finally
+        {
+            PineconeCoastalLife361.SetLiveQuizAudioSuppressed454(false);
+        }
+        Assert.False(rig.Coast.gullVoice.Mute);
+        Assert.True(rig.Coast.planeVoice.Mute);
+        Assert.False(rig.Coast.surfVoice!.Mute);
     }
 }
