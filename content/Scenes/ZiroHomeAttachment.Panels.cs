@@ -3,6 +3,7 @@ using Pinecone.Content.Garden;
 using Pinecone.Content.Graybox;
 using Pinecone.Content.Town;
 using Pinecone.Engine;
+using Pinecone.Engine.Platform;
 using Pinecone.Game.Panels;
 using Pinecone.Game.Pet;
 
@@ -21,7 +22,7 @@ public static class ZiroHomeAttachment
 
     /// <summary>
     /// Adds, next to <paramref name="view"/>: the offline phone overlay <see cref="ZiroMobileHome379"/> (it hides the
-    /// view's own panel), the demonstration overlay <see cref="ZiroMobileHome378"/> kept disabled so that only one
+    /// view's own panel; enabled on a portrait screen only), the demonstration overlay <see cref="ZiroMobileHome378"/> kept disabled so that only one
     /// overlay draws, the stable-shadow holder over the view's free camera, and the terrace ambience in the terrace
     /// viewpoint's frame: two boats far out on the water and a flock of gulls.
     /// </summary>
@@ -33,6 +34,10 @@ public static class ZiroHomeAttachment
         holder.SetActive(false);
         var overlay = holder.AddComponent<ZiroMobileHome379>();
         overlay.ui = view;
+        // The overlays are phone layouts: a portrait screen gets the offline overlay, a landscape window (the
+        // desktop's) keeps the dog-home view's own panel, which the overlay would hide and cover whole.
+        var platform = PlatformServices.Of(world);
+        overlay.Enabled = platform.ScreenHeight > platform.ScreenWidth;
         var demo = holder.AddComponent<ZiroMobileHome378>();
         demo.ui = view;
         demo.Enabled = false;

@@ -30,6 +30,8 @@ public sealed class PhoneHomeRig : IDisposable
         Demo = panels.GetComponent<ZiroMobileHome378>()!;
         Shadows = panels.GetComponent<ZiroStableShadows376>()!;
         View = Overlay.ui!;
+        // The scene enables the overlay on portrait screens only; the rig tests its layout on any screen.
+        Overlay.Enabled = true;
         configure?.Invoke(this);
         Step();
     }
