@@ -58,6 +58,7 @@ public static partial class TownScene
         TownLifeAttachmentCoast.AttachCoast(world, camera);
         TownLifeAttachmentWater.AttachWater(world, camera);
         TownLifeAttachmentResidents.AttachResidents(world, camera);
+        TownLifeAttachmentSeasideDetails.AttachSeasideDetails(world);
         return new TownBuild(buildings, shared, garden, dog, dogHome, visibility, account, camera, sun);
     }
 }
