@@ -44,6 +44,9 @@ public sealed class TownResidents : Component
         public float timeOffset;
         public TownResident.ShopVisit? visit;
         public TownResident.Stop[] stops = [];
+        /// <summary>The authored trip; replaced from the route book when the crowd has one.</summary>
+        public TownResidentTrip? trip;
+        public bool HasTrip => trip is { Valid: true };
 
         public float RouteDuration
         {
@@ -160,6 +163,7 @@ public sealed class TownResidents : Component
         copy.view = camera;
         copy.source = template;
         copy.places = [.. template.places.Select(p => p.Copy())];
+        if (routes is TownResidentRouteBook book) book.Apply(copy.places);
         copy.routeBook = routes;
         copy.Initialize(buildings ?? []);
         copy.SceneObject.SetActive(true);
@@ -200,6 +204,12 @@ public sealed class TownResidents : Component
                 place.unavailable = true;
             }
             site.owner = ownerIndex.TryGetValue(place.buildingId ?? "", out var o) ? o : -1;
+            var bound = place.trip?.destinationBuilding;
+            if (!string.IsNullOrEmpty(bound))
+            {
+                if (ownerIndex.TryGetValue(bound, out var d)) site.destination = d;
+                else place.unavailable = true;
+            }
             if (!string.IsNullOrEmpty(place.beachFixture) && fixtures.TryGetValue(place.beachFixture, out var fixture)) site.fixture = fixture;
             if (!string.IsNullOrEmpty(place.quietGroup))
             {
@@ -246,6 +256,19 @@ public sealed class TownResidents : Component
     public static bool UsesPrivateHome(Place place, Transform? home)
     {
         if (place.buildingId == PrivateHomeId) return true;
+        if (place.trip is { Valid: true } trip)
+        {
+            foreach (var part in trip.parts)
+            {
+                var from = part.approach.LengthSquared() >= 1e-10f ? part.approach : part.points[0];
+                foreach (var point in part.points)
+                {
+                    if (CrossesPrivateHome(home, from, point)) return true;
+                    from = point;
+                }
+            }
+            return false;
+        }
         var stops = place.stops;
         for (var i = 0; i < stops.Length; i++)
         {
@@ -369,10 +392,17 @@ public sealed class TownResidents : Component
             site.inView = false;
             if (!site.eligible) continue;
             var place = places[site.index];
+            var local = site.bounds;
+            if (place.trip is { Valid: true } trip)
+            {
+                var frame = trip.At(time);
+                if (frame.part.purpose == TownResidentTrip.Purpose.Indoors) continue;
+                local = new Bounds(frame.position + Vector3.UnitY, new Vector3(1.4f, 2.5f, 1.4f));
+            }
             // The place's box is in the crowd's space.
-            var box = Renderer.TransformBounds(site.bounds, Transform.LocalToWorld);
+            var box = Renderer.TransformBounds(local, Transform.LocalToWorld);
             site.distance = camera != null ? Vector3.DistanceSquared(eye, box.ClosestPoint(eye)) : site.index;
-            if (!place.OutsideAt(time)) continue;
+            if (!place.HasTrip && !place.OutsideAt(time)) continue;
             if (camera != null)
             {
                 if (site.distance > DrawDistanceSquared) continue;
@@ -466,6 +496,10 @@ public sealed class TownResidents : Component
         figure.entranceFadeMaterial = template.entranceFadeMaterial;
         figure.stops = place.stops;
         figure.visit = place.visit;
+        figure.trip = place.HasTrip ? place.trip : null;
+        var book = routeBook as TownResidentRouteBook;
+        figure.soles = book?.SolesFor(place.template);
+        figure.walkClip = book?.WalkFor(template.female, place.template);
         figure.timeOffset = place.timeOffset;
         var seated = false;
         foreach (var s in place.stops)
