@@ -315,6 +315,36 @@ public sealed class TownResidents : Component
         return null;
     }
 
+    /// <summary>Whether the partner across a counter or meeting is really there, at hand and facing the caller.</summary>
+    public bool HasCounterpart(TownResidentTrip journey, TownResidentTrip.Frame f, float time)
+    {
+        if (sites == null || f.part == null) return false;
+        var p = f.part.partnerIndex;
+        if (p < 0 || p >= places.Length || p >= sites.Length || !sites[p].eligible || places[p].trip is not { Valid: true } other) return false;
+        var g = other.At(time);
+        if (HasCamera && !sites[p].selected)
+        {
+            var box = Renderer.TransformBounds(new Bounds(g.position + Vector3.UnitY, new Vector3(1.4f, 2.5f, 1.4f)), Transform.LocalToWorld);
+            if (Intersects(box)) return false;
+        }
+        var pair = (f.part.purpose, g.part.purpose);
+        if (pair is not ((TownResidentTrip.Purpose.Serve, TownResidentTrip.Purpose.Order) or (TownResidentTrip.Purpose.Order, TownResidentTrip.Purpose.Serve)
+            or (TownResidentTrip.Purpose.Meet, TownResidentTrip.Purpose.Answer) or (TownResidentTrip.Purpose.Answer, TownResidentTrip.Purpose.Meet)))
+            return false;
+        var q = g.part.partnerIndex;
+        if (q < 0 || q >= places.Length || !ReferenceEquals(places[q].trip, journey)) return false;
+        var d = g.position - f.position;
+        d.Y = 0f;
+        if (d.LengthSquared() >= 6.25f) return false;
+        return Vector3.Dot(YawForward(f.yaw), d) > 0.1f && Vector3.Dot(YawForward(g.yaw), -d) > 0.1f;
+    }
+
+    private static Vector3 YawForward(float degrees)
+    {
+        var r = degrees * (MathF.PI / 180f);
+        return new Vector3(MathF.Sin(r), 0f, MathF.Cos(r));
+    }
+
     private bool DirectorPlaying => arrival is ITownResidentsDirector418 { Playing: true };
 
     public bool RefreshEligibility()

@@ -169,6 +169,29 @@ public class ResidentRouteBookTests
         Assert.False(TownResidents.UsesPrivateHome(place, home));
     }
 
+    [Theory]
+    [InlineData(Purpose.Serve, Purpose.Order, 2f, 180f, 1, true)]
+    [InlineData(Purpose.Meet, Purpose.Answer, 2f, 180f, 1, true)]
+    [InlineData(Purpose.Serve, Purpose.Serve, 2f, 180f, 1, false)] // not a counter pair
+    [InlineData(Purpose.Order, Purpose.Serve, 2.6f, 180f, 1, false)] // out of reach
+    [InlineData(Purpose.Order, Purpose.Serve, 2f, 0f, 1, false)] // partner turns away
+    [InlineData(Purpose.Order, Purpose.Serve, 2f, 180f, 2, false)] // partner points elsewhere
+    public void ACounterpartMustStandOppositeAndPointBack(Purpose own, Purpose theirs, float gap, float theirYaw, int partnerOfPartner, bool expected)
+    {
+        var rig = new Crowd();
+        rig.Building("A", Vector3.Zero);
+        TownResidents.Place[] places = [Place("A", 1, Vector3.Zero), Place("A", 2, Vector3.Zero), Place("A", 3, Vector3.Zero)];
+        var mine = Stand(own, Vector3.Zero, 10f);
+        mine.partnerIndex = 1;
+        var other = Stand(theirs, new Vector3(0f, 0f, gap), 10f);
+        other.yaw = theirYaw;
+        other.partnerIndex = partnerOfPartner == 1 ? 0 : partnerOfPartner;
+        var journey = Trip("", mine);
+        var crowd = rig.Attach(places, Book(places, journey, Trip("", other), Trip("", Stand(Purpose.Wait, Vector3.Zero, 10f))));
+        var f = journey.At(5f);
+        Assert.Equal(expected, crowd.HasCounterpart(journey, f, 5f));
+    }
+
     [Fact]
     public void TheAuthoredBookMatchesTheCrowdAndVisitsStandingBuildings()
     {
