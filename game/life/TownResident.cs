@@ -97,6 +97,11 @@ public sealed class TownResident : Component
     public float strideLength = 0.92f;
     public ResidentActivity Activity { get; private set; }
     public ShopVisit? visit;
+    /// <summary>The itinerary this figure follows instead of its stops, when set.</summary>
+    public TownResidentTrip? trip;
+    public TownResidentRouteBook.Soles? soles;
+    public object? walkClip;
+    public TownResidentTrip.Frame TripFrame { get; private set; }
     public Material? entranceFadeMaterial;
     public VisitPhase ShopPhase { get; private set; }
     public float Visibility { get; private set; } = 1f;
@@ -224,6 +229,11 @@ public sealed class TownResident : Component
 
     public void Sample(float time)
     {
+        if (trip is { Valid: true })
+        {
+            SampleTrip(trip, time);
+            return;
+        }
         var cycleLength = CycleLength;
         if (stops.Length == 0 || cycleLength <= 0f) return;
         var (posed, streetTime) = SampleVisit(time);
@@ -299,6 +309,32 @@ public sealed class TownResident : Component
     }
 
     /// <summary>Uniform acceleration over the first 12 % of a walk, constant speed, uniform braking over the last 12 %.</summary>
+    private void SampleTrip(TownResidentTrip journey, float time)
+    {
+        var f = journey.At(time);
+        TripFrame = f;
+        Transform.SetLocalPositionAndRotation(f.position, Yaw(f.yaw));
+        if (f.part.purpose == TownResidentTrip.Purpose.Walk)
+        {
+            var stride = (f.part.strideStart + f.distance) * 2f * MathF.PI / strideLength + journey.departureGaitPhase;
+            Pose(ResidentActivity.Walk, stride, f.blend);
+        }
+        else Pose(TripActivity(f.part.purpose, f.part.cup), f.phase, f.blend);
+        SetVisibility(f.part.purpose == TownResidentTrip.Purpose.Indoors ? 0f : 1f);
+    }
+
+    public static ResidentActivity TripActivity(TownResidentTrip.Purpose purpose, bool cup) => purpose switch
+    {
+        TownResidentTrip.Purpose.Walk => ResidentActivity.Walk,
+        TownResidentTrip.Purpose.Look or TownResidentTrip.Purpose.Menu or TownResidentTrip.Purpose.Inspect => ResidentActivity.LookAround,
+        TownResidentTrip.Purpose.Order or TownResidentTrip.Purpose.Meet or TownResidentTrip.Purpose.Answer => ResidentActivity.Talk,
+        TownResidentTrip.Purpose.Serve or TownResidentTrip.Purpose.Prepare or TownResidentTrip.Purpose.Collect => ResidentActivity.Work,
+        TownResidentTrip.Purpose.Seat => ResidentActivity.Sit,
+        TownResidentTrip.Purpose.Recline => ResidentActivity.Recline,
+        TownResidentTrip.Purpose.Drink => ResidentActivity.Sip,
+        _ => cup ? ResidentActivity.Sip : ResidentActivity.Idle,
+    };
+
     public static float WalkEase(float p)
         => p < 0.12f ? p * p / 0.2112f : p > 0.88f ? 1f - (1f - p) * (1f - p) / 0.2112f : (p - 0.06f) / 0.88f;
 

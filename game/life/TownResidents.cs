@@ -44,6 +44,9 @@ public sealed class TownResidents : Component
         public float timeOffset;
         public TownResident.ShopVisit? visit;
         public TownResident.Stop[] stops = [];
+        /// <summary>The authored trip; replaced from the route book when the crowd has one.</summary>
+        public TownResidentTrip? trip;
+        public bool HasTrip => trip is { Valid: true };
 
         public float RouteDuration
         {
@@ -160,6 +163,7 @@ public sealed class TownResidents : Component
         copy.view = camera;
         copy.source = template;
         copy.places = [.. template.places.Select(p => p.Copy())];
+        if (routes is TownResidentRouteBook book) book.Apply(copy.places);
         copy.routeBook = routes;
         copy.Initialize(buildings ?? []);
         copy.SceneObject.SetActive(true);
@@ -200,6 +204,12 @@ public sealed class TownResidents : Component
                 place.unavailable = true;
             }
             site.owner = ownerIndex.TryGetValue(place.buildingId ?? "", out var o) ? o : -1;
+            var bound = place.trip?.destinationBuilding;
+            if (!string.IsNullOrEmpty(bound))
+            {
+                if (ownerIndex.TryGetValue(bound, out var d)) site.destination = d;
+                else place.unavailable = true;
+            }
             if (!string.IsNullOrEmpty(place.beachFixture) && fixtures.TryGetValue(place.beachFixture, out var fixture)) site.fixture = fixture;
             if (!string.IsNullOrEmpty(place.quietGroup))
             {
@@ -246,6 +256,19 @@ public sealed class TownResidents : Component
     public static bool UsesPrivateHome(Place place, Transform? home)
     {
         if (place.buildingId == PrivateHomeId) return true;
+        if (place.trip is { Valid: true } trip)
+        {
+            foreach (var part in trip.parts)
+            {
+                var from = part.approach.LengthSquared() >= 1e-10f ? part.approach : part.points[0];
+                foreach (var point in part.points)
+                {
+                    if (CrossesPrivateHome(home, from, point)) return true;
+                    from = point;
+                }
+            }
+            return false;
+        }
         var stops = place.stops;
         for (var i = 0; i < stops.Length; i++)
         {
@@ -290,6 +313,36 @@ public sealed class TownResidents : Component
         foreach (var slot in slots)
             if (slot.place == place) return slot.resident;
         return null;
+    }
+
+    /// <summary>Whether the partner across a counter or meeting is really there, at hand and facing the caller.</summary>
+    public bool HasCounterpart(TownResidentTrip journey, TownResidentTrip.Frame f, float time)
+    {
+        if (sites == null || f.part == null) return false;
+        var p = f.part.partnerIndex;
+        if (p < 0 || p >= places.Length || p >= sites.Length || !sites[p].eligible || places[p].trip is not { Valid: true } other) return false;
+        var g = other.At(time);
+        if (HasCamera && !sites[p].selected)
+        {
+            var box = Renderer.TransformBounds(new Bounds(g.position + Vector3.UnitY, new Vector3(1.4f, 2.5f, 1.4f)), Transform.LocalToWorld);
+            if (Intersects(box)) return false;
+        }
+        var pair = (f.part.purpose, g.part.purpose);
+        if (pair is not ((TownResidentTrip.Purpose.Serve, TownResidentTrip.Purpose.Order) or (TownResidentTrip.Purpose.Order, TownResidentTrip.Purpose.Serve)
+            or (TownResidentTrip.Purpose.Meet, TownResidentTrip.Purpose.Answer) or (TownResidentTrip.Purpose.Answer, TownResidentTrip.Purpose.Meet)))
+            return false;
+        var q = g.part.partnerIndex;
+        if (q < 0 || q >= places.Length || !ReferenceEquals(places[q].trip, journey)) return false;
+        var d = g.position - f.position;
+        d.Y = 0f;
+        if (d.LengthSquared() >= 6.25f) return false;
+        return Vector3.Dot(YawForward(f.yaw), d) > 0.1f && Vector3.Dot(YawForward(g.yaw), -d) > 0.1f;
+    }
+
+    private static Vector3 YawForward(float degrees)
+    {
+        var r = degrees * (MathF.PI / 180f);
+        return new Vector3(MathF.Sin(r), 0f, MathF.Cos(r));
     }
 
     private bool DirectorPlaying => arrival is ITownResidentsDirector418 { Playing: true };
@@ -369,10 +422,17 @@ public sealed class TownResidents : Component
             site.inView = false;
             if (!site.eligible) continue;
             var place = places[site.index];
+            var local = site.bounds;
+            if (place.trip is { Valid: true } trip)
+            {
+                var frame = trip.At(time);
+                if (frame.part.purpose == TownResidentTrip.Purpose.Indoors) continue;
+                local = new Bounds(frame.position + Vector3.UnitY, new Vector3(1.4f, 2.5f, 1.4f));
+            }
             // The place's box is in the crowd's space.
-            var box = Renderer.TransformBounds(site.bounds, Transform.LocalToWorld);
+            var box = Renderer.TransformBounds(local, Transform.LocalToWorld);
             site.distance = camera != null ? Vector3.DistanceSquared(eye, box.ClosestPoint(eye)) : site.index;
-            if (!place.OutsideAt(time)) continue;
+            if (!place.HasTrip && !place.OutsideAt(time)) continue;
             if (camera != null)
             {
                 if (site.distance > DrawDistanceSquared) continue;
@@ -466,6 +526,10 @@ public sealed class TownResidents : Component
         figure.entranceFadeMaterial = template.entranceFadeMaterial;
         figure.stops = place.stops;
         figure.visit = place.visit;
+        figure.trip = place.HasTrip ? place.trip : null;
+        var book = routeBook as TownResidentRouteBook;
+        figure.soles = book?.SolesFor(place.template);
+        figure.walkClip = book?.WalkFor(template.female, place.template);
         figure.timeOffset = place.timeOffset;
         var seated = false;
         foreach (var s in place.stops)
