@@ -1,7 +1,7 @@
 using Pinecone.Desktop.Audio;
 using Pinecone.Desktop.Gui;
-using Pinecone.Desktop.HostStandIn;
 using Pinecone.Desktop.Input;
+using Pinecone.Desktop.Rendering;
 using Pinecone.Engine;
 using Pinecone.Engine.Audio;
 using Pinecone.Engine.Gui;
@@ -19,7 +19,7 @@ internal sealed class GuiLayer : IDesktopLayer
     public void Attach(DesktopContext context) => context.World.Gui().Skin.Font = new FontLocator().Locate().Font;
 
     public void WindowOpened(DesktopContext context)
-        => painter = new RaylibGuiPainter { TextureLookup = t => context.Backend?.GpuTextureOf(t) };
+        => painter = new RaylibGuiPainter { TextureLookup = t => (context.Backend as RaylibBackend)?.GpuTextureOf(t) };
 
     public void BeforeFrame(World world)
     {
@@ -44,18 +44,4 @@ internal sealed class AudioLayer : IDesktopLayer
     public void BeforeFrame(World world) => output?.Pump(world);
 
     public void Detach() => output?.Dispose();
-}
-
-/// <summary>
-/// The host app stand-in: starts (or reaches) the town server, hands the game its launch intent and logs every host
-/// call. Started before the first scene loads, so the account client finds its hand-off at once.
-/// </summary>
-internal sealed class HostLayer(DesktopHostOptions hostOptions) : IDesktopLayer
-{
-    private DesktopHost? host;
-
-    public void Attach(DesktopContext context)
-        => host = DesktopHost.StartAsync(context.World, hostOptions).GetAwaiter().GetResult();
-
-    public void Detach() => host?.Dispose();
 }

@@ -5,7 +5,7 @@ namespace Pinecone.Desktop;
 public static class Program
 {
     /// <summary>Exit code for a bad command line.</summary>
-    public const int UsageError = 64;
+    public const int UsageError = DesktopSession.UsageError;
 
     /// <summary>Exit code when a window is wanted but there is no display.</summary>
     public const int NoDisplay = 3;
@@ -36,8 +36,12 @@ public static class Program
             Console.Error.WriteLine("pinecone-town: no display (DISPLAY and WAYLAND_DISPLAY are unset); run under xvfb-run, or with --headless");
             return NoDisplay;
         }
-        return new DesktopSession(options, hostOptions).Run();
+        return new DesktopSession(options, hostOptions, DeviceLayers).Run();
     }
+
+    /// <summary>The machine's layers in frame order: the window (windowed runs), GUI and input, sound.</summary>
+    private static IReadOnlyList<IDesktopLayer> DeviceLayers(DesktopContext context)
+        => context.Headless ? [new GuiLayer(), new AudioLayer()] : [new RaylibWindowLayer(), new GuiLayer(), new AudioLayer()];
 
     /// <summary>Whether a window can open: on Linux and the BSDs an X or Wayland display must be named.</summary>
     public static bool DisplayAvailable()

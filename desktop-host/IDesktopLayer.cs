@@ -1,4 +1,3 @@
-using Pinecone.Desktop.Rendering;
 using Pinecone.Engine;
 
 namespace Pinecone.Desktop;
@@ -18,15 +17,18 @@ public sealed class DesktopContext
     /// <summary>Whether the program runs without a window (no drawing, no input device).</summary>
     public bool Headless => Options.Headless;
 
-    /// <summary>The render backend, from the opening of the window on (null headless); e.g. its <see cref="RaylibBackend.GpuTextureOf"/>.</summary>
-    public RaylibBackend? Backend { get; internal set; }
+    /// <summary>The render backend, from the opening of the window on (null headless); the window layer installs it.</summary>
+    public IRenderBackend? Backend { get; set; }
+
+    /// <summary>Every layer of the run, in frame order (set before the first <see cref="IDesktopLayer.Attach"/>).</summary>
+    public IReadOnlyList<IDesktopLayer> Layers { get; internal set; } = [];
 }
 
 /// <summary>
 /// A part of the desktop program that plugs into the frame loop. Per frame, in order: <see cref="BeforeFrame"/> of every
 /// layer (before the world's step: poll the devices and feed the engine's input), then the world's step; inside it,
 /// after the cameras and the GUI pass and before the end-of-frame routines (so that screen captures see it),
-/// <see cref="Paint"/> of every layer (windowed runs only).
+/// <see cref="Paint"/> of every layer (windowed runs only). Layers are detached in the reverse order.
 /// </summary>
 public interface IDesktopLayer
 {
@@ -44,4 +46,21 @@ public interface IDesktopLayer
 
     /// <summary>When the program ends, before the window closes.</summary>
     void Detach() { }
+}
+
+/// <summary>
+/// The layer that owns the window (windowed runs only, the first layer): it opens the window and installs the render
+/// backend, keeps the screen size and focus in step in its <see cref="IDesktopLayer.BeforeFrame"/>, shows each frame and
+/// closes the window in its <see cref="IDesktopLayer.Detach"/>.
+/// </summary>
+public interface IDesktopWindow : IDesktopLayer
+{
+    /// <summary>Opens the window before the first scene loads; sets <see cref="DesktopContext.Backend"/>. Throws when it cannot.</summary>
+    void Open(DesktopContext context);
+
+    /// <summary>Whether the player asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Shows the frame drawn since the last call.</summary>
+    void Present();
 }

@@ -1,29 +1,33 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Pinecone.Desktop.HostStandIn;
-using Pinecone.Desktop.Rendering;
 using Pinecone.Engine;
 using Pinecone.Engine.Logging;
 using Pinecone.Engine.Platform;
 using Pinecone.Engine.Rendering;
-using Raylib_cs;
 
 namespace Pinecone.Desktop;
 
-/// <summary>One run of the program: the world, the window (or none), the layers and the frame loop.</summary>
-internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions hostOptions)
+/// <summary>
+/// One run of the program: the world, the layers and the frame loop. <paramref name="deviceLayers"/> gives the layers
+/// of the machine (the window, GUI painting, input, sound), in frame order; the host stand-in follows them.
+/// </summary>
+internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions hostOptions, Func<DesktopContext, IReadOnlyList<IDesktopLayer>> deviceLayers)
 {
-    private const string WindowTitle = "松果小镇";
+    /// <summary>Exit code for a bad command line.</summary>
+    public const int UsageError = 64;
 
     private readonly Stopwatch clock = new();
     private readonly List<double> workMs = [];
     private readonly List<double> frameStarts = [];
     private List<IDesktopLayer> layers = [];
-    private RaylibBackend? backend;
+    private IDesktopWindow? window;
     private World world = null!;
     private bool captureFailed;
     private double loopStart, loopEnd;
+
+    /// <summary>The world of the run, once <see cref="Run"/> has made it.</summary>
+    public World? World => world;
 
     public int Run()
     {
@@ -71,29 +75,30 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
 
         DesktopSetup.RegisterScenes(world, options);
         var context = new DesktopContext(world, options);
-        layers = DesktopSetup.CreateLayers(context, hostOptions);
+        layers = DesktopSetup.CreateLayers(context, hostOptions, deviceLayers(context));
+        context.Layers = layers;
         foreach (var layer in layers) Guard(layer, "attach", () => layer.Attach(context));
 
         var scene = options.Scene ?? (world.Scenes.Names.Count > 0 ? world.Scenes.Names[0] : null);
         if (scene == null || !world.Scenes.IsInBuild(scene))
         {
             Console.Error.WriteLine($"pinecone-town: unknown scene \"{scene}\"; scenes: {string.Join(", ", world.Scenes.Names)}");
-            return Program.UsageError;
+            return UsageError;
         }
 
-        if (!options.Headless) OpenWindow(context, platform);
         try
         {
+            if (!options.Headless) OpenWindow(context);
             world.LoadSceneImmediate(scene);
             Loop(platform);
         }
         finally
         {
-            foreach (var layer in layers) Guard(layer, "detach", layer.Detach);
-            if (backend != null)
+            // The window is the first layer: it closes last, after every layer has let go of its resources.
+            for (var i = layers.Count - 1; i >= 0; i--)
             {
-                backend.Dispose();
-                Raylib.CloseWindow();
+                var layer = layers[i];
+                Guard(layer, "detach", layer.Detach);
             }
         }
         ReportFrameTimes();
@@ -101,22 +106,10 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
         return captureFailed ? 1 : world.ExitCode;
     }
 
-    private void OpenWindow(DesktopContext context, PlatformServices platform)
+    private void OpenWindow(DesktopContext context)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (platform.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, WindowTitle);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window did not open.");
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(0);
-        backend = new RaylibBackend(() => layers);
-        world.RenderBackend = backend;
-        context.Backend = backend;
-        platform.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        platform.Device = platform.Device with { GraphicsDeviceName = GraphicsDeviceName(), GraphicsApi = "OpenGL 3.3" };
-        Log.Event(LogLevel.Info, "DESKTOP", "window", ("width", platform.ScreenWidth), ("height", platform.ScreenHeight), ("renderer", "\"" + platform.Device.GraphicsDeviceName + "\""));
+        window = layers.OfType<IDesktopWindow>().FirstOrDefault() ?? throw new InvalidOperationException("No window layer for a windowed run.");
+        window.Open(context);
         foreach (var layer in layers) Guard(layer, "window", () => layer.WindowOpened(context));
     }
 
@@ -129,7 +122,7 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
         var first = true;
         while (true)
         {
-            if (backend != null && Raylib.WindowShouldClose())
+            if (window is { CloseRequested: true })
             {
                 world.Quit(0);
                 break;
@@ -143,14 +136,6 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
             var stats = RenderWorld.Of(world).Stats;
             stats.FrameTimeMs = real * 1000.0;
 
-            if (backend != null)
-            {
-                platform.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                var focused = Raylib.IsWindowFocused();
-                if (focused != world.HasFocus) Log.Event(LogLevel.Info, "DESKTOP", "focus", ("focused", focused));
-                world.SetFocus(focused);
-                world.SetPaused(!focused && !platform.RunInBackground);
-            }
             foreach (var layer in layers) Guard(layer, "before_frame", () => layer.BeforeFrame(world));
 
             world.Step(dt);
@@ -160,7 +145,7 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
                 || (options.Frames is int limit && frames >= limit)
                 || (options.Seconds is double seconds && world.Time.UnscaledTimeDouble >= seconds - 1e-9);
             if (done && options.Capture != null) Capture(options.Capture);
-            backend?.Present();
+            window?.Present();
 
             var work = (clock.Elapsed.TotalSeconds - start) * 1000.0;
             stats.CpuFrameTimeMs = work;
@@ -200,7 +185,7 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
 
     private void Capture(string path)
     {
-        if (backend == null)
+        if (window == null)
         {
             Log.Event(LogLevel.Error, "DESKTOP", "capture_failed", ("path", path), ("reason", "headless: there is no screen to capture"));
             captureFailed = true;
@@ -246,22 +231,5 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
     {
         try { action(); }
         catch (Exception ex) { Log.Error($"DESKTOP layer_failed layer={layer.GetType().Name} step={step}", ex); }
-    }
-
-    /// <summary>The GL renderer's name (Linux: asked of libGL, whose context the window made current).</summary>
-    private static unsafe string GraphicsDeviceName()
-    {
-        try
-        {
-            if (!OperatingSystem.IsLinux()) return "OpenGL";
-            if (!NativeLibrary.TryLoad("libGL.so.1", out var lib) || !NativeLibrary.TryGetExport(lib, "glGetString", out var fn)) return "OpenGL";
-            var getString = (delegate* unmanaged<uint, byte*>)fn;
-            var text = getString(0x1F01);
-            return text == null ? "OpenGL" : Marshal.PtrToStringUTF8((nint)text) ?? "OpenGL";
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            return "OpenGL";
-        }
     }
 }

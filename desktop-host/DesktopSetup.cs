@@ -8,7 +8,7 @@ namespace Pinecone.Desktop;
 
 /// <summary>
 /// The two places where the rest of the program plugs into the desktop frame loop: the scenes a world can load and the
-/// desktop layers (the GUI painter, the input source, the host stand-in).
+/// desktop layers (the window, the GUI painter, the input source, the host stand-in).
 /// </summary>
 public static class DesktopSetup
 {
@@ -23,10 +23,10 @@ public static class DesktopSetup
         TownLoadingScreen.Register(world);
     }
 
-    /// <summary>The layers of the program, in the order they are called each frame.</summary>
-    public static List<IDesktopLayer> CreateLayers(DesktopContext context, DesktopHostOptions hostOptions)
+    /// <summary>The layers of the program, in the order they are called each frame: the machine's, then the host stand-in.</summary>
+    public static List<IDesktopLayer> CreateLayers(DesktopContext context, DesktopHostOptions hostOptions, IEnumerable<IDesktopLayer> deviceLayers)
     {
-        var layers = new List<IDesktopLayer> { new GuiLayer(), new AudioLayer() };
+        var layers = new List<IDesktopLayer>(deviceLayers);
         if (context.Options.Scene != DemoScene) layers.Add(new HostLayer(hostOptions));
         return layers;
     }

@@ -1,0 +1,77 @@
+using System.Runtime.InteropServices;
+using Pinecone.Desktop.Rendering;
+using Pinecone.Engine;
+using Pinecone.Engine.Logging;
+using Pinecone.Engine.Platform;
+using Raylib_cs;
+
+namespace Pinecone.Desktop;
+
+/// <summary>The program's window through raylib: opens it with the render backend, follows its size and focus, shows each frame.</summary>
+internal sealed class RaylibWindowLayer : IDesktopWindow
+{
+    private const string WindowTitle = "松果小镇";
+
+    private RaylibBackend? backend;
+
+    public bool CloseRequested => backend != null && Raylib.WindowShouldClose();
+
+    public void Open(DesktopContext context)
+    {
+        var world = context.World;
+        var options = context.Options;
+        var platform = PlatformServices.Of(world);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (platform.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, WindowTitle);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window did not open.");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+        backend = new RaylibBackend(() => context.Layers);
+        world.RenderBackend = backend;
+        context.Backend = backend;
+        platform.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        platform.Device = platform.Device with { GraphicsDeviceName = GraphicsDeviceName(), GraphicsApi = "OpenGL 3.3" };
+        Log.Event(LogLevel.Info, "DESKTOP", "window", ("width", platform.ScreenWidth), ("height", platform.ScreenHeight), ("renderer", "\"" + platform.Device.GraphicsDeviceName + "\""));
+    }
+
+    public void BeforeFrame(World world)
+    {
+        if (backend == null) return;
+        var platform = PlatformServices.Of(world);
+        platform.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var focused = Raylib.IsWindowFocused();
+        if (focused != world.HasFocus) Log.Event(LogLevel.Info, "DESKTOP", "focus", ("focused", focused));
+        world.SetFocus(focused);
+        world.SetPaused(!focused && !platform.RunInBackground);
+    }
+
+    public void Present() => backend?.Present();
+
+    public void Detach()
+    {
+        if (backend == null) return;
+        backend.Dispose();
+        backend = null;
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>The GL renderer's name (Linux: asked of libGL, whose context the window made current).</summary>
+    private static unsafe string GraphicsDeviceName()
+    {
+        try
+        {
+            if (!OperatingSystem.IsLinux()) return "OpenGL";
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var lib) || !NativeLibrary.TryGetExport(lib, "glGetString", out var fn)) return "OpenGL";
+            var getString = (delegate* unmanaged<uint, byte*>)fn;
+            var text = getString(0x1F01);
+            return text == null ? "OpenGL" : Marshal.PtrToStringUTF8((nint)text) ?? "OpenGL";
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return "OpenGL";
+        }
+    }
+}
