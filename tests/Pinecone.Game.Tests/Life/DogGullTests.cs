@@ -15,13 +15,13 @@ public sealed class GullDirectorProbe : TownArrival388, ITownGullDirector412
 {
     public bool unlocked = true;
     public bool playing;
-    public TownAccountClient383? account;
+    public new TownAccountClient383? account;
     public ZiroHome373? home;
 
-    public bool Unlocked => unlocked;
-    public bool Playing => playing;
-    public TownAccountClient383? Account => account;
-    public ZiroHome373? Home => home;
+    public new bool Unlocked => unlocked;
+    public new bool Playing => playing;
+    public new TownAccountClient383? Account => account;
+    public new ZiroHome373? Home => home;
 }
 
 public class DogGullTests

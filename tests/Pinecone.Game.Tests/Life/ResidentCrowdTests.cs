@@ -16,10 +16,10 @@ public class ResidentCrowdTests
         public bool playing;
         public HashSet<string> waiting = [];
         public object? routes;
-        public bool Playing => playing;
-        public bool ResidentsReady418(string id) => !waiting.Contains(id);
-        public Camera? ResidentView => null;
-        public object? ResidentRoutes => routes;
+        public new bool Playing => playing;
+        public new bool ResidentsReady418(string id) => !waiting.Contains(id);
+        public new Camera? ResidentView => null;
+        public new TownResidentRouteBook? ResidentRoutes => routes as TownResidentRouteBook;
     }
 
     private sealed class Rig

@@ -16,10 +16,10 @@ public class SeasideDetailsTests
     {
         public bool playing;
         public HashSet<string> waiting = [];
-        public bool Playing => playing;
-        public bool ResidentsReady418(string id) => !waiting.Contains(id);
-        public Camera? ResidentView => null;
-        public object? ResidentRoutes => null;
+        public new bool Playing => playing;
+        public new bool ResidentsReady418(string id) => !waiting.Contains(id);
+        public new Camera? ResidentView => null;
+        public new TownResidentRouteBook? ResidentRoutes => null;
     }
 
     /// <summary>A crowd over buildings A, B, C (C hidden) and a details template with one group per given site.</summary>

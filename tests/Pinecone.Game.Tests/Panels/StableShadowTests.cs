@@ -13,13 +13,13 @@ public sealed class StableShadowTests
     {
         public int Configured, Applied;
 
-        public void ConfigureMobileTown(PipelineSettings settings)
+        public new void ConfigureMobileTown(PipelineSettings settings)
         {
             Configured++;
             settings.MsaaSampleCount = 2;
         }
 
-        public void ApplyShadowBudget426(PipelineSettings settings)
+        public new void ApplyShadowBudget426(PipelineSettings settings)
         {
             Applied++;
             settings.ShadowDistance = 333f;
