@@ -48,6 +48,11 @@ public static class TaskEntryReviewScene
         SceneParts.Daylight(world, sun, 120f, 700f);
         // Framed off centre to the left, so that the panel's lower-left corner keeps clear of the markers.
         var camera = SceneParts.Camera(world, PineconeTaskEntryPanel.MainCameraName, CameraPosition, CameraTarget, 50f, 0.3f, 600f);
+        // A lens that keeps the width of the view (79° across), so a portrait window still shows every building.
+        camera.UsePhysicalProperties = true;
+        camera.SensorSize = new Vector2(36f, 20.25f);
+        camera.FocalLength = 21.7f;
+        camera.GateFit = CameraGateFit.Horizontal;
         var panel = TaskEntryBuilder.AddPanel(world);
         return new TaskEntryReviewBuild(camera, panel, entries);
     }

@@ -77,10 +77,12 @@ public sealed class TaskEntryContentTests
         Assert.Equal("PB-26 · 松果家庭餐厅", PineconeTaskEntryPanel.Heading(build.Panel.Entries.Single(e => e.carrierId == "PB-26")));
     }
 
-    [Fact]
-    public void Every_marker_of_the_review_scene_is_drawn_on_screen_clear_of_the_open_panel()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void Every_marker_of_the_review_scene_is_drawn_on_screen_clear_of_the_open_panel(int width, int height)
     {
-        var (world, build) = Scene();
+        var (world, build) = Scene(width, height);
         var draw = world.Gui().DrawList;
         var markers = build.Panel.Entries.Select(e => draw.FindText(e.carrierId).Clip).ToArray();
         Assert.Equal(9, markers.Length);
@@ -93,8 +95,8 @@ public sealed class TaskEntryContentTests
         var panelRight = close.XMax;
         foreach (var m in markers)
         {
-            Assert.InRange(m.X, 0f, 1280f - m.Width);
-            Assert.InRange(m.Y, 0f, 720f - m.Height);
+            Assert.InRange(m.X, 0f, width - m.Width);
+            Assert.InRange(m.Y, 0f, height - m.Height);
             Assert.True(m.X > panelRight || m.YMax < heading.Y - 18f, $"marker at {m} under the panel");
         }
     }
