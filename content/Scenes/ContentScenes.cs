@@ -19,5 +19,6 @@ public static class ContentScenes
         ContentSounds.RegisterBuiltIns(world);
         world.Scenes.Register(TownScene.Name, TownScene.Build);
         world.Scenes.Register(ZiroHomeScene.Name, ZiroHomeScene.Build);
+        world.Scenes.Register(Review.TaskEntries.TaskEntryReviewScene.Name, Review.TaskEntries.TaskEntryReviewScene.Build);
     }
 }

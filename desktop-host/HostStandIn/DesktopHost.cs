@@ -5,6 +5,7 @@ using Pinecone.Engine;
 using Pinecone.Engine.Host;
 using Pinecone.Engine.Logging;
 using Pinecone.Engine.Net;
+using Pinecone.Engine.Platform;
 using Pinecone.Game.Session;
 using Pinecone.TownServer;
 using Pinecone.TownServer.Domain;
@@ -110,6 +111,14 @@ public sealed class DesktopHost : IAsyncDisposable, IDisposable
             world.BeforeUpdate += handler;
         }
         HostWorld.Install(world, bridge);
+        // The system's URL opener passes the host app's links to it; any other URL keeps the program's opener.
+        var platform = PlatformServices.Of(world);
+        var otherUrls = platform.UrlOpener;
+        platform.UrlOpener = url =>
+        {
+            if (url.StartsWith(DesktopHostBridge.HostLinkScheme, StringComparison.OrdinalIgnoreCase)) bridge.OpenHostLink(url);
+            else otherUrls?.Invoke(url);
+        };
 
         Log.Event(LogLevel.Info, "HOST", "start", ("server", serverUrl), ("embedded", embedded != null), ("account", account),
             ("package", package), ("script", script?.Lines.Count ?? 0));

@@ -82,6 +82,19 @@ public sealed partial class DesktopHostBridge : IHostBridge
         Inner.OpenUrl(url);
     }
 
+    /// <summary>The scheme of the host app's own links ("songguo://…"), which the system's URL opener hands to the host.</summary>
+    public const string HostLinkScheme = "songguo:";
+
+    /// <summary>
+    /// The host taking one of its links from the system's URL opener: one line "HOST open url=…"; the link is only
+    /// recorded, never handed to a shell or browser.
+    /// </summary>
+    public void OpenHostLink(string url)
+    {
+        Log.Event(LogLevel.Info, "HOST", "open", ("url", Redact(url)));
+        Inner.OpenUrl(url);
+    }
+
     private static void LogCall(string name, params object?[] args) => Log.Info("HOST call=" + name + " args=" + FormatArgs(args));
 
     /// <summary>Arguments as JSON-like values on one line; anything shaped like a ticket or token is redacted.</summary>
