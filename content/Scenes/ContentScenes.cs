@@ -1,4 +1,5 @@
 using Pinecone.Content.Audio;
+using Pinecone.Content.Review;
 using Pinecone.Engine;
 
 namespace Pinecone.Content.Scenes;
@@ -19,5 +20,7 @@ public static class ContentScenes
         ContentSounds.RegisterBuiltIns(world);
         world.Scenes.Register(TownScene.Name, TownScene.Build);
         world.Scenes.Register(ZiroHomeScene.Name, ZiroHomeScene.Build);
+        world.Scenes.Register(DistrictStreamingScene.Name, DistrictStreamingScene.Build);
+        world.Scenes.Register(CoastalRetailScene.Name, CoastalRetailScene.Build);
     }
 }
