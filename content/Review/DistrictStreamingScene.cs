@@ -54,7 +54,8 @@ public static class DistrictStreamingScene
         systems.SetActive(true);
         if (controller.CurrentPlan != null && !loader.IsBusy && loader.CompletedTransitionCount == 0) loader.SynchronizeCurrentPlan();
 
-        var retail = ReviewScenes.Retail(world, camera, ReviewRetailTable.District, new Vector3(-23f, 2f, 154f), 250f);
+        // The tour owns the camera here; the backend's own overview pose (65 m back) would cut the island view.
+        var retail = ReviewScenes.Retail(world, camera, ReviewRetailTable.District, new Vector3(0f, 2f, 0f), 36f, positionCameraOnStart: false);
         var tourObject = world.CreateObject("District tour");
         var tour = tourObject.AddComponent<PineconeDistrictTour>();
         tour.viewCamera = camera;

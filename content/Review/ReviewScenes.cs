@@ -37,7 +37,7 @@ public static class ReviewScenes
     /// The retail streaming backend on <paramref name="camera"/> for <paramref name="buildings"/>, made while inactive and
     /// switched on (it loads the resident base from its first frame).
     /// </summary>
-    public static PineconeRetailStreaming Retail(World world, Camera camera, IReadOnlyList<ReviewRetailBuilding> buildings, Vector3 overviewFocus, float overviewSize)
+    public static PineconeRetailStreaming Retail(World world, Camera camera, IReadOnlyList<ReviewRetailBuilding> buildings, Vector3 overviewFocus, float overviewSize, bool positionCameraOnStart = true)
     {
         var o = world.CreateObject("Retail streaming");
         o.SetActive(false);
@@ -47,6 +47,7 @@ public static class ReviewScenes
         retail.residentAddress = ReviewRetailTable.BaseAddress;
         retail.overviewFocus = overviewFocus;
         retail.overviewSize = overviewSize;
+        retail.positionCameraOnStart = positionCameraOnStart;
         retail.buildings = buildings.Select(b => new PineconeRetailStreaming.Building
         {
             id = b.Id,
