@@ -17,7 +17,7 @@ public static class PineconeStreamingPlanner
     public static StreamingPlan Build(StreamingManifestDefinition manifest, string? focusId)
     {
         ArgumentNullException.ThrowIfNull(manifest);
-        var focus = string.IsNullOrEmpty(focusId) ? manifest.overviewFocusId ?? "" : focusId;
+        var focus = string.IsNullOrEmpty(focusId) ? manifest.overviewFocusId : focusId;
         var overview = string.Equals(focus, manifest.overviewFocusId, StringComparison.Ordinal);
         DistrictStreamDefinition? focused = null;
         if (!overview)
@@ -54,7 +54,7 @@ public static class PineconeStreamingPlanner
         }
         return new StreamingPlan
         {
-            focusId = focus,
+            focusId = focus ?? "",
             alwaysResidentAddresses = manifest.sharedBootstrapAddresses is { } shared ? [.. shared] : [],
             highDetailAddresses = [.. high],
             navMeshAddresses = [.. nav],
