@@ -6,6 +6,7 @@ using Pinecone.Game.District;
 
 namespace Pinecone.Game.Tests.District;
 
+[Collection(StreamTimingCollection.Name)]
 public class ReviewTourTests
 {
     private static (World World, PineconeDistrictTour Tour, Camera Camera) DistrictTour(int width, int height, bool diagnostic = false)
@@ -115,19 +116,16 @@ public class ReviewTourTests
         world.RunFrames(2);
         Assert.Equal(55.556f, camera.OrthographicSize, 0.01f);
         Assert.Equal(30, platform.TargetFrameRate);
-        lock (StreamTimingGate.Lock)
+        PineconeStreamTiming.Enabled = true;
+        try
         {
-            PineconeStreamTiming.Enabled = true;
-            try
-            {
-                platform.SetScreenSize(2400, 1080);
-                world.RunFrames(1);
-                Assert.Equal(55.556f, camera.OrthographicSize, 0.01f);
-            }
-            finally
-            {
-                PineconeStreamTiming.Enabled = false;
-            }
+            platform.SetScreenSize(2400, 1080);
+            world.RunFrames(1);
+            Assert.Equal(55.556f, camera.OrthographicSize, 0.01f);
+        }
+        finally
+        {
+            PineconeStreamTiming.Enabled = false;
         }
         world.DestroyImmediate(tour.SceneObject);
         Assert.Equal(60, platform.TargetFrameRate);
@@ -160,8 +158,45 @@ public class ReviewTourTests
     }
 }
 
-/// <summary>Serialises the tests that switch the process-wide stream timing.</summary>
-internal static class StreamTimingGate
+/// <summary>The tests that switch the process-wide stream timing run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class StreamTimingCollection
 {
-    public static readonly object Lock = new();
+    public const string Name = "Stream timing";
+}
+
+[Collection(StreamTimingCollection.Name)]
+public class StreamTimingTests
+{
+    [Fact]
+    public void Stages_are_recorded_only_while_enabled_with_the_worlds_frame_and_time()
+    {
+        PineconeStreamTiming.Stages.Clear();
+        Assert.Equal(0, PineconeStreamTiming.Begin());
+        PineconeStreamTiming.Mark("off", "x");
+        Assert.Empty(PineconeStreamTiming.Stages);
+
+        var world = new World();
+        world.RunFrames(3);
+        PineconeStreamTiming.Clock = world;
+        PineconeStreamTiming.Enabled = true;
+        try
+        {
+            var t = PineconeStreamTiming.Begin();
+            Assert.NotEqual(0, t);
+            PineconeStreamTiming.End("load-submit-cpu", "Home", t);
+            PineconeStreamTiming.End("never", "Home", 0);
+            PineconeStreamTiming.Mark("view-request", "-1");
+        }
+        finally
+        {
+            PineconeStreamTiming.Enabled = false;
+            PineconeStreamTiming.Clock = null;
+        }
+        Assert.Equal(["load-submit-cpu", "view-request"], PineconeStreamTiming.Stages.Select(s => s.name));
+        Assert.Equal(3, PineconeStreamTiming.Stages[0].frame);
+        Assert.True(PineconeStreamTiming.Stages[0].ms >= 0);
+        Assert.StartsWith("""{"frame":3,"name":"view-request","id":"-1","ms":""", Pinecone.Engine.Json.JsonRecord.Write(PineconeStreamTiming.Stages[1]));
+        PineconeStreamTiming.Stages.Clear();
+    }
 }
