@@ -23,6 +23,7 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
     private RaylibBackend? backend;
     private World world = null!;
     private bool captureFailed;
+    private bool lowMemoryTold;
     private double loopStart, loopEnd;
 
     public int Run()
@@ -152,6 +153,12 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
                 world.SetPaused(!focused && !platform.RunInBackground);
             }
             foreach (var layer in layers) Guard(layer, "before_frame", () => layer.BeforeFrame(world));
+            if (options.LowMemoryAt is double lowAt && !lowMemoryTold && world.Time.UnscaledTimeDouble >= lowAt)
+            {
+                lowMemoryTold = true;
+                Log.Event(LogLevel.Info, "DESKTOP", "low_memory");
+                platform.NotifyLowMemory();
+            }
 
             world.Step(dt);
             frames++;

@@ -37,9 +37,9 @@ public static class CoastalRetailScene
     {
         var kit = GrayboxKit.Of(world);
         var root = world.CreateObject("Coastal street");
-        kit.Box(root, "Shore", new Vector3(30f, -0.5f, 20f), new Vector3(260f, 1f, 80f), kit.Paint("Review sand", GrayboxKit.Rgb(226, 212, 170)));
+        kit.Box(root, "Shore", new Vector3(30f, -0.5f, 25f), new Vector3(260f, 1f, 130f), kit.Paint("Review sand", GrayboxKit.Rgb(206, 190, 146)));
         kit.Box(root, "Promenade", new Vector3(40f, 0.03f, -26f), new Vector3(200f, 0.06f, 8f), kit.Paint("Review paving", GrayboxKit.Rgb(206, 200, 190)));
-        kit.Sheet(root, "Sea", new Vector3(30f, -0.35f, -200f), new Vector2(800f, 300f), kit.Paint("Review sea", GrayboxKit.Rgb(64, 132, 178)));
+        kit.Sheet(root, "Sea", new Vector3(30f, -0.35f, -150f), new Vector2(800f, 400f), kit.Paint("Review sea", GrayboxKit.Rgb(64, 132, 178)));
         ReviewScenes.FocusBlocks(world, PineconeCoastalRetailTour.Focuses.Skip(3).Take(1));
     }
 }
