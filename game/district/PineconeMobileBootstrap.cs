@@ -1,4 +1,5 @@
 using Pinecone.Engine;
+using Pinecone.Engine.Logging;
 using Pinecone.Engine.Platform;
 using Pinecone.Engine.Rendering;
 
@@ -40,6 +41,8 @@ public sealed class PineconeMobileBootstrap : Component
         var profile = manifest.FindPerformanceTier(tierId) ?? throw new InvalidOperationException("Performance profile '" + tierId + "' is missing.");
         ActiveProfile = profile;
         Apply(World, profile);
+        Log.Event(LogLevel.Info, "DISTRICT_TIER", "applied", ("tier", tierId), ("memory_mb", platform.Device.SystemMemoryMb),
+            ("platform", platform.Device.Platform.ToString()), ("rate", profile.targetFrameRate));
     }
 
     /// <summary>
