@@ -180,3 +180,30 @@ public class ReviewContentTests
         }
     }
 }
+
+public class DistrictFocusDriverTests
+{
+    [Fact]
+    public void The_focus_script_is_parsed_in_time_order_and_malformed_entries_are_skipped()
+    {
+        using var log = Pinecone.Engine.Logging.Log.Capture();
+        var steps = PineconeDistrictFocusDriver.ParseScript("WORLD@4, ZD-02@1.5,bogus,ZD-03@-1,@2,ZD-07@x");
+        Assert.Equal([(1.5, "ZD-02"), (4.0, "WORLD")], steps);
+        Assert.Equal(4, log.Lines.Count(l => l.StartsWith("DISTRICT_STREAM focus_script_skipped", StringComparison.Ordinal)));
+        Assert.Empty(PineconeDistrictFocusDriver.ParseScript(null));
+    }
+
+    [Fact]
+    public void The_script_from_the_command_line_moves_the_focus_and_refuses_unknown_districts_without_a_crash()
+    {
+        var world = new World(new WorldOptions { CommandLine = ["-districtFocus", "ZD-04@0.2,ZD-99@0.3,WORLD@0.6"] });
+        var build = DistrictStreamingScene.Create(world);
+        using var log = Pinecone.Engine.Logging.Log.Capture();
+        world.Advance(0.4f);
+        Assert.Equal("ZD-04", build.Controller.CurrentPlan!.focusId);
+        Assert.Contains(log.Lines, l => l.StartsWith("DISTRICT_STREAM focus_refused focus=ZD-99", StringComparison.Ordinal));
+        world.Advance(0.5f);
+        Assert.Equal("WORLD", build.Controller.CurrentPlan!.focusId);
+        Assert.Equal(0, build.Driver.PendingScriptSteps);
+    }
+}
