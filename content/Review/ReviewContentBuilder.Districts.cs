@@ -81,6 +81,27 @@ public static partial class ReviewContentBuilder
 
         var group = GrayboxKit.Node(world, root, ReviewDistrictTable.BuildingsGroup, Vector3.Zero);
         foreach (var b in d.Buildings) FormalBuilding(kit, group, d, b);
+        if (IsIsland(d) && group.Find("ZD01A_ArrivalsHall") is { } hall)
+        {
+            // The arrivals hall is the island's planned detail-streaming candidate (review only).
+            hall.AddComponent<PineconeAirportArrivalStreamCandidate>();
+        }
+
+        var view = GrayboxKit.Node(world, root, "Camera anchor", At(d, Vector2.Zero, 2f));
+        var anchor = view.AddComponent<PineconeCameraAnchor>();
+        anchor.anchorId = d.Slug + "-overview";
+        anchor.purpose = "district overview";
+        anchor.focus = view.Transform.Position;
+        anchor.orthographicSize = MathF.Max(d.Size.X, d.Size.Y) * 0.45f;
+
+        var metrics = root.AddComponent<PineconeGrayboxMetrics>();
+        metrics.schemaVersion = ReviewManifest.SchemaVersion;
+        metrics.physicalCarrierCount = d.Buildings.Length;
+        metrics.permanentBuildingCount = d.BuildingCategory == PineconeGrayboxMarker.PermanentBuilding ? d.Buildings.Length : 0;
+        metrics.outdoorNodeCount = d.Nodes.Length;
+        metrics.cameraAnchorCount = 1;
+
+        foreach (var decorate in DecoratorsOf(world).DistrictDetail.ToArray()) decorate(d, root);
 
         if (d.Nodes.Length > 0)
         {

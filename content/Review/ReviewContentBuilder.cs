@@ -21,6 +21,33 @@ public static partial class ReviewContentBuilder
     /// <summary>The review scenes' content registered, so the scenes and later review tools can load by address.</summary>
     private sealed class Registered;
 
+    /// <summary>What other review content adds to the district details of one world (walkers, task entries…).</summary>
+    private sealed class Decorators
+    {
+        public List<Action<ReviewDistrict, SceneObject>> DistrictDetail { get; } = [];
+    }
+
+    /// <summary>
+    /// Adds <paramref name="decorate"/> to every district detail template built from now on in <paramref name="world"/>
+    /// (the airport island's included): it gets the district and the template's root, after the buildings and places.
+    /// </summary>
+    public static void DecorateDistrictDetail(World world, Action<ReviewDistrict, SceneObject> decorate)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(decorate);
+        DecoratorsOf(world).DistrictDetail.Add(decorate);
+    }
+
+    private static Decorators DecoratorsOf(World world)
+    {
+        if (!world.Services.TryGet<Decorators>(out var decorators))
+        {
+            decorators = new Decorators();
+            world.Services.Set(decorators);
+        }
+        return decorators;
+    }
+
     /// <summary>Registers every review address in <paramref name="world"/>'s addressable content; later calls do nothing.</summary>
     public static AddressableContent Register(World world)
     {
@@ -35,7 +62,7 @@ public static partial class ReviewContentBuilder
     }
 
     /// <summary>Marks a template as the content of <paramref name="address"/>.</summary>
-    internal static PineconeStreamAssetMarker Mark(SceneObject root, string address, string districtId, PineconeStreamAssetTier tier, int carriers = 0)
+    public static PineconeStreamAssetMarker Mark(SceneObject root, string address, string districtId, PineconeStreamAssetTier tier, int carriers = 0)
     {
         root.Name = address.Replace('/', '_');
         var marker = root.AddComponent<PineconeStreamAssetMarker>();
@@ -47,15 +74,15 @@ public static partial class ReviewContentBuilder
     }
 
     /// <summary>A flat slab of the given size whose top is at <paramref name="top"/>.</summary>
-    internal static SceneObject Slab(GrayboxKit kit, SceneObject parent, string name, Vector2 center, Vector2 size, float top, Material material)
+    public static SceneObject Slab(GrayboxKit kit, SceneObject parent, string name, Vector2 center, Vector2 size, float top, Material material)
         => kit.Box(parent, name, new Vector3(center.X, top - 0.05f, center.Y), new Vector3(size.X, 0.1f, size.Y), material);
 
     /// <summary>A box of its own mesh named <paramref name="meshName"/>, standing on <paramref name="foot"/>.</summary>
-    internal static MeshRenderer OwnBox(SceneObject parent, string name, string meshName, Vector3 foot, Vector3 size, Material material)
+    public static MeshRenderer OwnBox(SceneObject parent, string name, string meshName, Vector3 foot, Vector3 size, Material material)
     {
         var o = parent.World.CreateObject(name, parent);
         return GrayboxKit.Draw(o, GrayboxKit.BoxMesh(size, foot + new Vector3(0f, size.Y / 2f, 0f), meshName), material);
     }
 
-    internal static Color Shade(Color c, float f) => new(Math.Clamp(c.R * f, 0f, 1f), Math.Clamp(c.G * f, 0f, 1f), Math.Clamp(c.B * f, 0f, 1f), c.A);
+    public static Color Shade(Color c, float f) => new(Math.Clamp(c.R * f, 0f, 1f), Math.Clamp(c.G * f, 0f, 1f), Math.Clamp(c.B * f, 0f, 1f), c.A);
 }

@@ -207,3 +207,25 @@ public class DistrictFocusDriverTests
         Assert.Equal(0, build.Driver.PendingScriptSteps);
     }
 }
+
+public class ReviewContentDecoratorTests
+{
+    [Fact]
+    public void Decorators_add_to_every_district_detail_built_afterwards()
+    {
+        var world = new World();
+        var content = ReviewContentBuilder.Register(world);
+        var seen = new List<string>();
+        ReviewContentBuilder.DecorateDistrictDetail(world, (d, root) =>
+        {
+            seen.Add(d.Id);
+            world.CreateObject("Walker", root);
+        });
+        var handle = content.Load("district/zd-03/exterior-high");
+        var far = content.Load("district/zd-03/far-proxy");
+        world.Step(1f / 60f);
+        Assert.Equal(["ZD-03"], seen);
+        Assert.NotNull(handle.Result!.Find("Walker"));
+        Assert.Null(far.Result!.Find("Walker"));
+    }
+}
