@@ -41,8 +41,15 @@ public static class ReviewRetailTable
     /// <summary>The buildings of the district streaming scene, in priority order.</summary>
     public static readonly IReadOnlyList<ReviewRetailBuilding> District = [CourtyardHome, SeasideRestaurant, FreshMarket, SeabreezeBoutique];
 
-    /// <summary>The two shops of the coastal retail scene: the market first, then the boutique.</summary>
-    public static readonly IReadOnlyList<ReviewRetailBuilding> Shops = [FreshMarket, SeabreezeBoutique];
+    /// <summary>
+    /// The two shops of the coastal retail scene, the market first, then the boutique: there each comes in at its own
+    /// close view (size 14) and not at the street's overview (36), so the backend's usual sizes 23 and 27 apply.
+    /// </summary>
+    public static readonly IReadOnlyList<ReviewRetailBuilding> Shops =
+    [
+        FreshMarket with { EnterSize = 23f, ExitSize = 27f },
+        SeabreezeBoutique with { EnterSize = 23f, ExitSize = 27f },
+    ];
 
     /// <summary>Every building the base holds an anchor for.</summary>
     public static IReadOnlyList<ReviewRetailBuilding> All => District;

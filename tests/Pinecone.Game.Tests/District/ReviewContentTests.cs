@@ -229,3 +229,28 @@ public class ReviewContentDecoratorTests
         Assert.Null(far.Result!.Find("Walker"));
     }
 }
+
+public class CoastalRetailSceneTests
+{
+    [Fact]
+    public void Each_shop_view_brings_its_own_detail_and_the_overview_none_on_a_portrait_screen()
+    {
+        var world = new World();
+        Pinecone.Engine.Platform.PlatformServices.Of(world).SetScreenSize(720, 1280);
+        var build = CoastalRetailScene.Create(world);
+        world.RunFrames(10);
+        var r = build.Retail;
+        Assert.True(r.Ready);
+        Assert.Equal(["PB30_FreshMarket", "PB31_SeabreezeBoutique"], r.buildings.Select(b => b.id));
+        (int View, string[] Ids)[] views = [(0, ["PB30_FreshMarket"]), (1, ["PB31_SeabreezeBoutique"]), (-1, [])];
+        foreach (var (view, ids) in views)
+        {
+            r.SetView(view);
+            world.Advance(3f, 1f / 30f);
+            Assert.Equal(ids, r.Queue!.Desired);
+            Assert.Equal(ids.Length, r.Queue.InstanceCount);
+        }
+        Assert.Empty(Pinecone.Engine.Content.MeshMemory.Of(world).Find(n =>
+            (n.StartsWith("PB30_", StringComparison.Ordinal) || n.StartsWith("PB31_", StringComparison.Ordinal)) && !n.EndsWith("LOD2", StringComparison.Ordinal)));
+    }
+}
