@@ -17,6 +17,7 @@ public sealed class DesktopOptions
     public string? Capture { get; private set; }
     public string? CheckCapture { get; private set; }
     public int DemoBoxes { get; private set; } = 300;
+    public double? LowMemoryAt { get; private set; }
 
     /// <summary>The arguments that are not the program's own, in order, for <c>World.CommandLine</c>.</summary>
     public string[] PassedOn { get; private set; } = [];
@@ -34,6 +35,7 @@ public sealed class DesktopOptions
           --capture FILE      after the last frame, write the screen to FILE as PNG
           --check-capture F   check that the PNG F exists and is not one flat colour, then exit
           --demo-boxes N      boxes in the engine demo scene (default 300)
+          --low-memory-at S   tell the game once, after S seconds, that the system runs short of memory
         """;
 
     /// <summary>Parses the arguments; null with a message for a bad or missing value.</summary>
@@ -98,6 +100,11 @@ public sealed class DesktopOptions
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var boxes) || boxes > 100_000)
                         return Fail("--demo-boxes needs a whole number from 0 to 100000", out error);
                     o.DemoBoxes = boxes;
+                    break;
+                case "--low-memory-at":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var lowAt) || !(lowAt >= 0) || double.IsInfinity(lowAt))
+                        return Fail("--low-memory-at needs a number of seconds of 0 or more", out error);
+                    o.LowMemoryAt = lowAt;
                     break;
                 default:
                     passed.Add(a);

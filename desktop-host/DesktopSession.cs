@@ -24,6 +24,7 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
     private IDesktopWindow? window;
     private World world = null!;
     private bool captureFailed;
+    private bool lowMemoryTold;
     private double loopStart, loopEnd;
 
     /// <summary>The world of the run, once <see cref="Run"/> has made it.</summary>
@@ -137,6 +138,12 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
             stats.FrameTimeMs = real * 1000.0;
 
             foreach (var layer in layers) Guard(layer, "before_frame", () => layer.BeforeFrame(world));
+            if (options.LowMemoryAt is double lowAt && !lowMemoryTold && world.Time.UnscaledTimeDouble >= lowAt)
+            {
+                lowMemoryTold = true;
+                Log.Event(LogLevel.Info, "DESKTOP", "low_memory");
+                platform.NotifyLowMemory();
+            }
 
             world.Step(dt);
             frames++;

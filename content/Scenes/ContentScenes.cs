@@ -1,4 +1,5 @@
 using Pinecone.Content.Audio;
+using Pinecone.Content.Review;
 using Pinecone.Engine;
 
 namespace Pinecone.Content.Scenes;
@@ -20,5 +21,7 @@ public static class ContentScenes
         world.Scenes.Register(TownScene.Name, TownScene.Build);
         world.Scenes.Register(ZiroHomeScene.Name, ZiroHomeScene.Build);
         world.Scenes.Register(Review.TaskEntries.TaskEntryReviewScene.Name, Review.TaskEntries.TaskEntryReviewScene.Build);
+        world.Scenes.Register(DistrictStreamingScene.Name, DistrictStreamingScene.Build);
+        world.Scenes.Register(CoastalRetailScene.Name, CoastalRetailScene.Build);
     }
 }

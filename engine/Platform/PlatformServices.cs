@@ -16,6 +16,21 @@ public sealed record DeviceFacts
 
     /// <summary>Whether this is a phone or tablet (never on the desktop).</summary>
     public bool IsMobile { get; init; }
+
+    /// <summary>The platform the program runs on (the desktop: its operating system).</summary>
+    public DevicePlatform Platform { get; init; } = DevicePlatforms.Current;
+}
+
+/// <summary>Platforms the game can run on; the name is what reports give as the platform.</summary>
+public enum DevicePlatform { LinuxDesktop, WindowsDesktop, MacDesktop, Android, Ios }
+
+public static class DevicePlatforms
+{
+    /// <summary>The desktop platform of this process.</summary>
+    public static DevicePlatform Current =>
+        OperatingSystem.IsWindows() ? DevicePlatform.WindowsDesktop
+        : OperatingSystem.IsMacOS() ? DevicePlatform.MacDesktop
+        : DevicePlatform.LinuxDesktop;
 }
 
 public enum ScreenOrientation { Landscape, Portrait }
@@ -91,6 +106,9 @@ public sealed class PlatformServices
     }
 
     public DeviceFacts Device { get; set; } = new();
+
+    /// <summary>Scale of the projected sizes that level-of-detail groups compare with their thresholds (more keeps detail longer).</summary>
+    public float LodBias { get; set; } = 1f;
 
     /// <summary>Whether the program runs without a window or device (headless).</summary>
     public bool IsBatchMode { get; set; }

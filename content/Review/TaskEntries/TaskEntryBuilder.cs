@@ -3,16 +3,6 @@ using Pinecone.Game.District;
 
 namespace Pinecone.Content.Review.TaskEntries;
 
-/// <summary>
-/// The building's readable name for the task panel's heading, on the building object. A stand-in for the district
-/// authoring marker's display name until the streamed districts carry that marker.
-/// </summary>
-public sealed class TaskEntryBuildingName : Component, IPineconeBuildingName
-{
-    public string displayName = "";
-    public string DisplayName => displayName;
-}
-
 /// <summary>Places task entries of <see cref="TaskEntryTable"/> on carriers, and a scene's task panel.</summary>
 public static class TaskEntryBuilder
 {
@@ -35,7 +25,12 @@ public static class TaskEntryBuilder
         ArgumentNullException.ThrowIfNull(carrier);
         ArgumentNullException.ThrowIfNull(site);
         var world = carrier.World;
-        if (carrier.GetComponent<IPineconeBuildingName>() == null) carrier.AddComponent<TaskEntryBuildingName>().displayName = site.BuildingName;
+        if (carrier.GetComponent<IPineconeBuildingName>() == null)
+        {
+            var authoring = carrier.AddComponent<PineconeBuildingAuthoring>();
+            authoring.carrierId = site.CarrierId;
+            authoring.displayName = site.BuildingName;
+        }
 
         var holder = world.CreateObject(EntryObjectName(site), carrier);
         holder.Transform.LocalPosition = default;

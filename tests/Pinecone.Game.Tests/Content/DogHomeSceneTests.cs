@@ -163,6 +163,8 @@ public class DogHomeSceneTests
         world.Scenes.Register("Demo", _ => { });
         ContentScenes.RegisterAll(world);
         Assert.Equal(["Demo", "ArrivalOpening506", "ZiroHome"], world.Scenes.Names.Take(3)); // review scenes follow
+        Assert.Contains("Pinecone_District_Streaming", world.Scenes.Names);
+        Assert.Contains("Pinecone_Coastal_Retail", world.Scenes.Names);
         var fresh = new World();
         ContentScenes.RegisterAll(fresh);
         Assert.Equal(ContentScenes.DefaultScene, fresh.Scenes.Names[0]);

@@ -60,7 +60,7 @@ public sealed class TaskEntryContentTests
         carrier.AddComponent<TestBuildingName>().displayName = "评审用名称";
         var entry = TaskEntryBuilder.Place(carrier, TaskEntryTable.MainStreet.First(s => s.CarrierId == "PB-26"));
         Assert.Equal("PB-26 · 评审用名称", PineconeTaskEntryPanel.Heading(entry));
-        Assert.Null(carrier.GetComponent<TaskEntryBuildingName>());
+        Assert.Null(carrier.GetComponent<PineconeBuildingAuthoring>());
     }
 
     [Fact]
