@@ -12,7 +12,7 @@ public interface ITownResidentsDirector418
     bool Playing { get; }
     bool ResidentsReady418(string id);
     Camera? ResidentView { get; }
-    object? ResidentRoutes { get; }
+    TownResidentRouteBook? ResidentRoutes { get; }
 }
 
 /// <summary>One building as the crowd sees it: its id, identity object and the target object that shows it.</summary>

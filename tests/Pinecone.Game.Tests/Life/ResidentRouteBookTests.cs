@@ -80,11 +80,12 @@ public class ResidentRouteBookTests
     [InlineData(true, -1, "female")]
     public void WalkClipFollowsTheShoeProfile(bool female, int template, string expected)
     {
+        var clips = new[] { "male", "female", "heels", "boots" }.ToDictionary(n => n, _ => new TownResidentMotion.Clip());
         var book = new TownResidentRouteBook
         {
-            balancedMale = "male", balancedFemale = "female", shoeWalks = ["heels", "boots"], shoeProfile = [0, 1, 2, 3],
+            balancedMale = clips["male"], balancedFemale = clips["female"], shoeWalks = [clips["heels"], clips["boots"]], shoeProfile = [0, 1, 2, 3],
         };
-        Assert.Equal(expected, book.WalkFor(female, template));
+        Assert.Same(clips[expected], book.WalkFor(female, template));
     }
 
     private sealed class Crowd

@@ -19,7 +19,7 @@ public class SeasideDetailsTests
         public bool Playing => playing;
         public bool ResidentsReady418(string id) => !waiting.Contains(id);
         public Camera? ResidentView => null;
-        public object? ResidentRoutes => null;
+        public TownResidentRouteBook? ResidentRoutes => null;
     }
 
     /// <summary>A crowd over buildings A, B, C (C hidden) and a details template with one group per given site.</summary>
@@ -68,8 +68,6 @@ public class SeasideDetailsTests
             World.Content().Register(TownResidents.TemplatePath, crowd);
             var copy = TownResidents.Attach(World, null, Buildings, director, null)!;
             copy.followBuildings = director == null;
-            // The crowd's own creation step: its copy of the details, synced once.
-            TownSeasideDetails.Attach(copy);
             return copy;
         }
 
@@ -220,7 +218,7 @@ public class SeasideDetailsTests
             var crowd = Assert.Single(world.FindAll<TownResidents>(false));
             var details = crowd.SceneObject.GetComponentInChildren<TownSeasideDetails>(true);
             Assert.NotNull(details);
-            Assert.Same(crowd, details.population);
+            Assert.Same(crowd.details, details);
             Assert.Equal(SeasideDetailsContent.Groups.Count, details.sites.Length);
             Assert.All(details.sites, s =>
             {
