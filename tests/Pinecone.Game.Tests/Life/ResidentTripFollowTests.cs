@@ -187,7 +187,7 @@ public class ResidentTripFollowTests
         public readonly World World = new();
 
         /// <summary>An order at the origin facing +z and a server <paramref name="distance"/> metres ahead facing <paramref name="serverYaw"/>.</summary>
-        public TownResidents Crowd(float distance, float serverYaw = 180f)
+        public TownResidents Crowd(float distance, float serverYaw = 180f, Camera? camera = null)
         {
             var identity = World.CreateObject("A");
             var target = World.CreateObject("Body", identity);
@@ -203,8 +203,30 @@ public class ResidentTripFollowTests
                 new TownResidents.Place { buildingId = "A", variationSeed = 2, trip = server, stops = [new(Vector3.Zero, 0f, 5f, 0f, ResidentActivity.Idle)] },
             ];
             World.Content().Register(TownResidents.TemplatePath, crowd);
-            return TownResidents.Attach(World, null, [new ResidentBuilding("A", identity, target.Transform)], null, null)!;
+            return TownResidents.Attach(World, camera, [new ResidentBuilding("A", identity, target.Transform)], null, null)!;
         }
+    }
+
+    [Fact]
+    public void AServerMissingInPlainSightDoesNotCountButOneOutOfViewDoes()
+    {
+        var rig = new CounterRig();
+        var camera = rig.World.CreateObject("Camera").AddComponent<Camera>();
+        camera.Transform.SetPositionAndRotation(new Vector3(0f, 2f, -10f), Quaternion.Identity);
+        camera.FieldOfView = 60f;
+        camera.Aspect = 1f;
+        var crowd = rig.Crowd(2f, 180f, camera);
+        var customer = crowd.places[0].trip!;
+        var f = customer.At(3f);
+        Assert.True(crowd.sites![1].selected);
+        Assert.True(crowd.HasCounterpart(customer, f, 3f));
+
+        // Not drawn: its own box of the last selection, in view, says it would be missing in plain sight.
+        crowd.sites[1].selected = false;
+        Assert.False(crowd.HasCounterpart(customer, f, 3f));
+        // The same partner whose box lies behind the camera counts as present.
+        crowd.sites[1].bounds = new Bounds(new Vector3(0f, 1f, -40f), new Vector3(1.4f, 2.5f, 1.4f));
+        Assert.True(crowd.HasCounterpart(customer, f, 3f));
     }
 
     [Theory]
