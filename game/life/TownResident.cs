@@ -228,6 +228,7 @@ public sealed class TownResident : Component
     }
 
     private bool Jointed => bones.Length >= BoneCount;
+    private Vector3[]? thighRest;
 
     /// <summary>
     /// Shows <paramref name="activity"/> at gesture or stride time <paramref name="time"/> with weight
@@ -254,6 +255,14 @@ public sealed class TownResident : Component
             }
         }
 
+        if (motion == null)
+        {
+            // Without rest positions of its own, the figure keeps the thighs where its skeleton first had them, so the
+            // foot contact's leg shift never adds up from one sample to the next.
+            if (thighRest == null) thighRest = [bones[LeftThigh].LocalPosition, bones[RightThigh].LocalPosition];
+            bones[LeftThigh].LocalPosition = thighRest[0];
+            bones[RightThigh].LocalPosition = thighRest[1];
+        }
         for (var i = 0; i < bones.Length; i++) bones[i].LocalRotation = Quaternion.Identity;
         var hips = bones[Hips];
         var rest = motion != null && motion.restPositions.Length > 0 ? motion.restPositions[0] : new Vector3(0f, 0.92f, 0f);

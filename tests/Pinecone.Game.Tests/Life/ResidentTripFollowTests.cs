@@ -71,6 +71,65 @@ public class ResidentTripFollowTests
         Assert.True(fadedOut && fadedIn);
     }
 
+    private static TownResidentTrip.Part StreetWalk()
+    {
+        var walk = ResidentRouteBookContent.Walk([Vector3.Zero, new Vector3(0f, 0f, 4f)]);
+        walk.contactLift = [0, 20, 0, 20, 0];
+        walk.streetHip = [900, 930, 900];
+        return walk;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SamplingTheSameTripTimeAgainGivesTheSamePose(bool withMotion)
+    {
+        var trip = Trip("", StreetWalk(), Stand(Purpose.Wait, 3f, new Vector3(0f, 0f, 4f)));
+        var r = Follower(trip);
+        if (!withMotion) r.motion = null;
+        r.Sample(1.1f);
+        var first = r.bones.Select(b => (b.LocalPosition, b.LocalRotation)).ToArray();
+        r.Sample(2.3f);
+        r.Sample(1.1f);
+        Assert.Equal(first, r.bones.Select(b => (b.LocalPosition, b.LocalRotation)).ToArray());
+    }
+
+    [Fact]
+    public void OnAStreetWalkTheHipsFollowTheBakedHeightAndTheFeetTheContactHeight()
+    {
+        var walk = StreetWalk();
+        var trip = Trip("", walk, Stand(Purpose.Wait, 3f, new Vector3(0f, 0f, 4f)));
+        var r = Follower(trip);
+        var t = walk.seconds / 2f;
+        r.Sample(t);
+        // Half-way: the hips at 0.93 m above the path's first point, the contact 20 mm up (x = 2 of 4 steps).
+        Assert.Equal(0.93f, r.bones[Hips].Position.Y, 3);
+        var restThigh = r.motion!.restPositions[LeftThigh];
+        var shift = r.bones[LeftThigh].LocalPosition - restThigh;
+        Assert.True(shift.Length() > 1e-4f, "the legs keep the feet at the contact height");
+    }
+
+    [Fact]
+    public void TheStairsPoseNeedsSixLegRotationsPerHipSample()
+    {
+        var r = Follower(Trip("", Stand(Purpose.Wait, 3f)));
+        var part = ResidentRouteBookContent.Walk([new Vector3(0f, 1f, 0f), new Vector3(0f, 2f, 3f)]);
+        part.stairHip = [900, 1200, 1500];
+        part.stairLegs = [.. Enumerable.Range(0, 18).Select(i => Maths.Euler(i, 0f, 0f))];
+        var hips = r.bones[Hips].LocalPosition;
+        // Half-way: sample 1 of 3, 1.2 m above the first point; the path is 0.5 m up there.
+        Assert.True(part.PoseStairs(r.bones, part.seconds / 2f, 1.5f, 1.25f));
+        Assert.Equal((1f - 1.5f + 1.2f) / 1.25f, r.bones[Hips].LocalPosition.Y, 4);
+        Assert.Equal(hips.X, r.bones[Hips].LocalPosition.X);
+        for (var i = 0; i < 6; i++)
+            Assert.True(MathF.Abs(Quaternion.Dot(Maths.Euler(6 + i, 0f, 0f), r.bones[LeftThigh + i].LocalRotation)) > 0.99999f);
+
+        part.stairLegs = part.stairLegs[..17];
+        r.bones[Hips].LocalPosition = hips;
+        Assert.False(part.PoseStairs(r.bones, 0.5f, 1.5f, 1f));
+        Assert.Equal(hips, r.bones[Hips].LocalPosition);
+    }
+
     [Fact]
     public void CollectingSwapsTheCupInFromFortyFivePerCentOfThePart()
     {
