@@ -70,7 +70,6 @@ public static class ResidentRouteBookContent
         if (b05 != null && b01 != null && Is(WindowShopper, "B05")) entries[WindowShopper].trip = WindowShopping(b05, b01);
         if (b05 != null && Is(Sunbather, "B05")) entries[Sunbather].trip = Sunbathing(b05);
 
-        var female = CafeResidentsContent.FigureTable;
         var shoes = new int[CafeResidentsContent.FigureCount];
         // Figures 3 and 8 walk in heels.
         shoes[3] = 1;
@@ -262,7 +261,7 @@ public static class ResidentRouteBookContent
         return it.Trip(home.Id, 70f);
     }
 
-    /// <summary>A straight walk with one bend halfway, kept clear of the facades it leaves and reaches.</summary>
+    /// <summary>A straight walk through its midpoint (a walk of two segments, so its corners turn smoothly).</summary>
     private static Vector3[] Route(Vector3 from, Vector3 to)
     {
         var mid = Vector3.Lerp(from, to, 0.5f);

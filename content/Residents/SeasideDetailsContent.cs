@@ -50,7 +50,6 @@ public static class SeasideDetailsContent
         {
             var b = buildings.FirstOrDefault(x => x.Id == id);
             if (b == null) continue;
-            var front = b.Front;
             var foot = CafeTerrace.At(b, 0f, CafeTerrace.DetailsF);
             var group = GrayboxKit.Node(world, root, name, foot, b.FrontYaw);
             Props(kit, group, name, wood, canvas, accent);
