@@ -261,7 +261,7 @@ public static class ResidentRouteBookContent
         return it.Trip(home.Id, 70f);
     }
 
-    /// <summary>A straight walk through its midpoint (a walk of two segments, so its corners turn smoothly).</summary>
+    /// <summary>A straight walk, as two segments through its midpoint.</summary>
     private static Vector3[] Route(Vector3 from, Vector3 to)
     {
         var mid = Vector3.Lerp(from, to, 0.5f);
