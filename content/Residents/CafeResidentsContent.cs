@@ -19,11 +19,12 @@ public static class CafeResidentsContent
     public const int FigureCount = 10;
     public const int PlacesPerBuilding = 2;
 
-    private static readonly Color[] Clothes =
+    /// <summary>Per figure: female, palette row of its UVs, a coffee cup in the hand.</summary>
+    public static readonly IReadOnlyList<(bool Female, int Row, bool Cup)> FigureTable =
     [
-        GrayboxKit.Rgb(201, 84, 72), GrayboxKit.Rgb(72, 118, 190), GrayboxKit.Rgb(236, 190, 88), GrayboxKit.Rgb(96, 160, 110),
-        GrayboxKit.Rgb(150, 96, 170), GrayboxKit.Rgb(230, 140, 70), GrayboxKit.Rgb(70, 150, 160), GrayboxKit.Rgb(190, 190, 196),
-        GrayboxKit.Rgb(120, 90, 70), GrayboxKit.Rgb(220, 120, 150),
+        (false, 0, false), (true, 1, true), (false, 2, false), (true, 3, false), (false, 4, true),
+        // 5 and 9 are 1 and 4 with empty hands: their bodies are the trip figures' empty-hand meshes.
+        (true, 1, false), (true, 5, false), (false, 6, false), (true, 7, false), (false, 4, false),
     ];
 
     /// <summary>Registers the template (built on its first load) in the world's built-in content.</summary>
@@ -31,6 +32,8 @@ public static class CafeResidentsContent
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Content().RegisterLazy(TownResidents.TemplatePath, () => Build(world, TownBuildingTable.All));
+        // The crowd loads its seaside details when it is attached.
+        SeasideDetailsContent.Register(world);
     }
 
     /// <summary>The inactive template object holding the figures and the places of <paramref name="buildings"/>.</summary>
@@ -44,28 +47,30 @@ public static class CafeResidentsContent
         return crowd;
     }
 
+    /// <summary>The ten jointed figures sharing one palette material, one fade material and two motion assets.</summary>
     public static TownResident[] Figures(World world, SceneObject parent)
     {
-        var kit = GrayboxKit.Of(world);
-        var mesh = FigureMesh();
+        var palette = ResidentFigureContent.Palette();
+        var clothes = new Material(Material.DefaultShader, "Resident clothes");
+        clothes.SetTexture("_BaseMap", palette);
+        clothes.SetColor("_BaseColor", new Color(1f, 1f, 1f, 1f));
         var fade = new Material(Material.DefaultShader, "Resident fade") { RenderQueue = Material.TransparentQueue };
+        fade.SetTexture("_BaseMap", palette);
         fade.SetColor("_BaseColor", new Color(1f, 1f, 1f, 1f));
+        var male = ResidentFigureContent.Motion(false);
+        var female = ResidentFigureContent.Motion(true);
         var figures = new TownResident[FigureCount];
         for (var i = 0; i < FigureCount; i++)
         {
-            var o = world.CreateObject("Resident " + i, parent);
-            var resident = o.AddComponent<TownResident>();
-            resident.body = GrayboxKit.Draw(world.CreateObject("Body", o), mesh, kit.Paint("Resident clothes " + i, Clothes[i]));
-            resident.female = i % 2 == 1;
-            resident.carriesCup = i is 2 or 7;
+            var (isFemale, row, cup) = FigureTable[i];
+            var mesh = ResidentFigureContent.Body(isFemale, row, cup, "Resident body " + i + (cup ? " (coffee)" : ""));
+            var resident = ResidentFigureContent.Figure(world, parent, "Resident " + i, isFemale, mesh, clothes, isFemale ? female : male);
+            resident.carriesCup = cup;
             resident.entranceFadeMaterial = fade;
             figures[i] = resident;
         }
         return figures;
     }
-
-    /// <summary>A 1.7 m upright block standing on the origin.</summary>
-    private static Mesh FigureMesh() => GrayboxKit.BoxMesh(new Vector3(0.46f, 1.7f, 0.28f), new Vector3(0f, 0.85f, 0f), "Graybox resident");
 
     /// <summary>The places: for each building but the home, a walker (visiting the shop for shops) and a chatter.</summary>
     public static IEnumerable<TownResidents.Place> Places(IReadOnlyList<TownBuilding> buildings)

@@ -50,9 +50,7 @@ public static class SeasideDetailsContent
         {
             var b = buildings.FirstOrDefault(x => x.Id == id);
             if (b == null) continue;
-            var front = b.Front;
-            var depth = MathF.Abs(front.X) * b.Box.Size.X * 0.5f + MathF.Abs(front.Z) * b.Box.Size.Z * 0.5f;
-            var foot = new Vector3(b.Box.Center.X, b.Box.Min.Y, b.Box.Center.Z) + front * (depth + 1.6f);
+            var foot = CafeTerrace.At(b, 0f, CafeTerrace.DetailsF);
             var group = GrayboxKit.Node(world, root, name, foot, b.FrontYaw);
             Props(kit, group, name, wood, canvas, accent);
             // Hidden until the crowd's first sync says the building is ready.
@@ -77,11 +75,19 @@ public static class SeasideDetailsContent
                 kit.Ball(group, "Scoop", new Vector3(0f, 1.6f, 0f), new Vector3(0.5f), canvas);
                 break;
             case "Cafe tables":
-                for (var i = 0; i < 2; i++)
+                // The terrace the café's residents sit at: two tables with a chair on either side.
+                for (var i = 0; i < CafeTerrace.TableS.Length; i++)
                 {
-                    var at = new Vector3(-1.5f + 3f * i, 0f, 0f);
+                    var at = CafeTerrace.Local(CafeTerrace.TableS[i], CafeTerrace.TableF);
                     kit.Post(group, "Table leg " + i, at, 0.05f, 0.72f, wood);
                     kit.Box(group, "Table top " + i, at + new Vector3(0f, 0.74f, 0f), new Vector3(0.8f, 0.04f, 0.8f), canvas);
+                }
+                for (var i = 0; i < 2 * CafeTerrace.TableS.Length; i++)
+                {
+                    var (centre, yaw) = CafeTerrace.LocalChair(i);
+                    var chair = GrayboxKit.Node(group.World, group, "Chair " + i, centre, yaw);
+                    kit.Block(chair, "Seat", Vector3.Zero, new Vector3(0.42f, 0.46f, 0.42f), wood);
+                    kit.Box(chair, "Back", new Vector3(0f, 0.72f, -0.2f), new Vector3(0.42f, 0.5f, 0.05f), accent);
                 }
                 break;
             case "Juice bar parasol":

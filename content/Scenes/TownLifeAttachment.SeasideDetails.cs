@@ -1,5 +1,6 @@
 using Pinecone.Content.Residents;
 using Pinecone.Engine;
+using Pinecone.Engine.Content;
 using Pinecone.Game.Life;
 
 namespace Pinecone.Content.Scenes;
@@ -7,13 +8,14 @@ namespace Pinecone.Content.Scenes;
 /// <summary>The seafront props that follow the resident crowd's ready buildings.</summary>
 public static class TownLifeAttachmentSeasideDetails
 {
-    /// <summary>Registers the template and gives the scene's crowd its copy; none without a crowd (the
-    /// template objects are inactive, so only the scene's live crowd is found).</summary>
+    /// <summary>
+    /// Registers the template (the crowd loads its own copy when it is attached) and returns the scene crowd's copy;
+    /// none without a crowd or without the content. Attaches nothing itself.
+    /// </summary>
     public static TownSeasideDetails? AttachSeasideDetails(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        SeasideDetailsContent.Register(world);
-        var crowd = world.FindFirst<TownResidents>(false);
-        return crowd == null ? null : TownSeasideDetails.Attach(crowd);
+        if (!world.Content().Contains(TownSeasideDetails.TemplatePath)) SeasideDetailsContent.Register(world);
+        return world.FindFirst<TownResidents>(false)?.details;
     }
 }

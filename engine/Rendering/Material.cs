@@ -177,4 +177,6 @@ public sealed class Material : ShaderValues
 /// </summary>
 public sealed class MaterialPropertyBlock : ShaderValues
 {
+    /// <summary>The renderer that keeps this block as its own (reused by its later sets); null for a caller's block.</summary>
+    internal Renderer? Owner { get; init; }
 }

@@ -90,7 +90,10 @@ public abstract class Renderer : Component
     /// <summary>The renderer's block itself (the backend reads it); null without one.</summary>
     public MaterialPropertyBlock? PropertyBlock => block;
 
-    /// <summary>Copies the values of <paramref name="properties"/> into the renderer's own block; null or an empty block removes it.</summary>
+    /// <summary>
+    /// Copies the values of <paramref name="properties"/> into the renderer's own block (made once, then reused, so
+    /// setting a block every frame allocates nothing); null or an empty block removes it.
+    /// </summary>
     public void SetPropertyBlock(MaterialPropertyBlock? properties)
     {
         if (properties == null || properties.IsEmpty)
@@ -98,7 +101,10 @@ public abstract class Renderer : Component
             block = null;
             return;
         }
-        block = new MaterialPropertyBlock();
+        if (ReferenceEquals(properties, block)) return;
+        // A copied renderer shares its original's block until it sets its own.
+        if (block == null || !ReferenceEquals(block.Owner, this)) block = new MaterialPropertyBlock { Owner = this };
+        else block.Clear();
         block.CopyValuesFrom(properties);
     }
 

@@ -81,12 +81,13 @@ public sealed class TownResident : Component
     public const float FadeLength = 50f;
 
     public Transform[] bones = [];
-    public MeshRenderer? body;
+    /// <summary>The figure's body: rigid segments weighted to the bones.</summary>
+    public SkinnedMeshRenderer? body;
     public Stop[] stops = [];
     public int paletteRow;
     public bool carriesCup;
-    /// <summary>Baked motion clips; absent on the graybox figures.</summary>
-    public object? motion;
+    /// <summary>Baked clips of the figure; absent: every activity is posed procedurally.</summary>
+    public TownResidentMotion? motion;
     public bool female;
     public float timeOffset;
     public bool ambientMotion;
@@ -97,21 +98,30 @@ public sealed class TownResident : Component
     public float strideLength = 0.92f;
     public ResidentActivity Activity { get; private set; }
     public ShopVisit? visit;
-    /// <summary>The itinerary this figure follows instead of its stops, when set.</summary>
-    public TownResidentTrip? trip;
-    public TownResidentRouteBook.Soles? soles;
-    public object? walkClip;
-    public TownResidentTrip.Frame TripFrame { get; private set; }
     public Material? entranceFadeMaterial;
     public VisitPhase ShopPhase { get; private set; }
     public float Visibility { get; private set; } = 1f;
     public Material? outsideMaterial;
     public MaterialPropertyBlock? properties;
+    /// <summary>The itinerary this figure follows instead of its stops, when set.</summary>
+    public TownResidentTrip? trip;
+    /// <summary>Body meshes without and with a coffee cup (trip figures only).</summary>
+    public Mesh? emptyHands;
+    public Mesh? coffeeHands;
+    public TownResidentRouteBook.Soles? soles;
     public TownResidents? town;
+    /// <summary>The walk clip the route book chose for this figure; absent: the motion's own walk.</summary>
+    public TownResidentMotion.Clip? itineraryWalk;
+    public TownResidentTrip.Frame TripFrame { get; private set; }
 
-    /// <summary>The pose time and blend of the last pose (the graybox figure shows only the activity).</summary>
+    /// <summary>The pose time and blend of the last pose.</summary>
     public float PoseTime { get; private set; }
     public float PoseBlend { get; private set; }
+
+    /// <summary>Bones the pose drives, in order (hips, spine, head, free arm, cup arm, legs, cup hand).</summary>
+    public const int BoneCount = 15;
+    public const int Hips = 0, Spine = 1, Head = 2, FreeUpper = 3, FreeLower = 4, CupUpper = 5, CupLower = 6;
+    public const int LeftThigh = 7, LeftShin = 8, LeftFoot = 9, RightThigh = 10, RightShin = 11, RightFoot = 12, CupHand = 14;
 
     public float CycleLength
     {
@@ -164,6 +174,7 @@ public sealed class TownResident : Component
             : new Vector4(1f, 1f, 0f, paletteRow * 0.125f);
         properties.SetVector(TilingProperty, tiling);
         body.SetPropertyBlock(properties);
+        body.UpdateWhenOffscreen = false;
         // Force the colour write below.
         Visibility = -1f;
         SetVisibility(1f);
@@ -209,22 +220,196 @@ public sealed class TownResident : Component
         return carriesCup ? ResidentActivity.Sip : ResidentActivity.Wave;
     }
 
-    /// <summary>Shows <paramref name="activity"/> at gesture or stride time <paramref name="time"/> with weight <paramref name="blend"/>.</summary>
+    public void SetItinerary(TownResidentTrip? itinerary, TownResidentRouteBook.Soles? feet, TownResidentMotion.Clip? walk)
+    {
+        trip = itinerary;
+        soles = feet;
+        itineraryWalk = walk;
+    }
+
+    private bool Jointed => bones.Length >= BoneCount;
+    private Vector3[]? thighRest;
+
+    /// <summary>
+    /// Shows <paramref name="activity"/> at gesture or stride time <paramref name="time"/> with weight
+    /// <paramref name="blend"/>: idle, walk and wave from the motion clips with small gestures on top, every other
+    /// activity (and every one without a motion asset) built from sines bone by bone. Rebuilt from scratch each call.
+    /// </summary>
     public void Pose(ResidentActivity activity, float time, float blend)
     {
         Activity = activity;
         PoseTime = time;
         PoseBlend = blend;
-        // A body on its own child object shows the pose as a simple lift: a stride bob, or lowered into a seat.
-        if (body == null || body.SceneObject == SceneObject) return;
-        var lift = activity switch
+        if (!Jointed) return;
+        var t = time;
+        var b = blend;
+        if (motion != null)
         {
-            ResidentActivity.Walk => 0.05f * MathF.Abs(MathF.Sin(time)) * blend,
-            ResidentActivity.Sit => -0.45f * blend,
-            ResidentActivity.Recline => -0.7f * blend,
-            _ => 0f,
+            motion.Restore(bones);
+            var clipActivity = activity is ResidentActivity.LookAround or ResidentActivity.Relax or ResidentActivity.Stretch ? ResidentActivity.Idle : activity;
+            if (motion.Pose(bones, clipActivity, t, b, female, itineraryWalk))
+            {
+                Gesture(activity, t, b);
+                if (carriesCup) HoldCup(0f);
+                return;
+            }
+        }
+
+        if (motion == null)
+        {
+            // Without rest positions of its own, the figure keeps the thighs where its skeleton first had them, so the
+            // foot contact's leg shift never adds up from one sample to the next.
+            if (thighRest == null) thighRest = [bones[LeftThigh].LocalPosition, bones[RightThigh].LocalPosition];
+            bones[LeftThigh].LocalPosition = thighRest[0];
+            bones[RightThigh].LocalPosition = thighRest[1];
+        }
+        for (var i = 0; i < bones.Length; i++) bones[i].LocalRotation = Quaternion.Identity;
+        var hips = bones[Hips];
+        var rest = motion != null && motion.restPositions.Length > 0 ? motion.restPositions[0] : new Vector3(0f, 0.92f, 0f);
+        hips.LocalPosition = rest;
+        var w = 1.2f * MathF.Sin(1.6f * t);
+        bones[Spine].LocalRotation = Maths.Euler(w, 0f, 0f);
+        float a1 = 0f, a2 = -6f, c1 = 0f, c2 = -6f;
+        switch (activity)
+        {
+            case ResidentActivity.Walk:
+            {
+                var s = MathF.Sin(t);
+                bones[LeftThigh].LocalRotation = Maths.Euler(27f * s * b, 0f, 0f);
+                bones[RightThigh].LocalRotation = Maths.Euler(-27f * s * b, 0f, 0f);
+                bones[LeftShin].LocalRotation = Maths.Euler(30f * MathF.Max(-s, 0f) * b, 0f, 0f);
+                bones[RightShin].LocalRotation = Maths.Euler(30f * MathF.Max(s, 0f) * b, 0f, 0f);
+                hips.LocalPosition += new Vector3(0f, 0.012f * (1f - MathF.Cos(2f * t)) * b, 0f);
+                a1 = -0.7f * 27f * s * b;
+                c1 = 0.7f * 27f * s * b;
+                break;
+            }
+            case ResidentActivity.Talk:
+            {
+                var h = MathF.Sin(2f * t);
+                bones[Head].LocalRotation = Maths.Euler(4f * MathF.Sin(2.2f * t) * b, 7f * MathF.Sin(0.7f * t) * b, 0f);
+                a1 = -18f * b;
+                a2 = (12f * h - 38f) * b;
+                c1 = -10f * b;
+                c2 = (-10f * h - 30f) * b;
+                break;
+            }
+            case ResidentActivity.Wave:
+                c1 = -145f * b;
+                c2 = -12f * b;
+                break;
+            case ResidentActivity.Work:
+                bones[Spine].LocalRotation = Maths.Euler(6f * b, 5f * MathF.Sin(2f * t) * b, 0f);
+                bones[Head].LocalRotation = Maths.Euler(12f * b, 0f, 0f);
+                a1 = -28f * b;
+                a2 = -58f * b;
+                c1 = (8f * MathF.Sin(3f * t) - 38f) * b;
+                c2 = -45f * b;
+                break;
+            case ResidentActivity.Sit:
+            {
+                var drop = motion != null ? 0.64f - rest.Y : -0.28f;
+                hips.LocalPosition += new Vector3(0f, drop * b, -0.06f * b);
+                bones[LeftThigh].LocalRotation = Maths.Euler(-65f * b, 0f, 0f);
+                bones[RightThigh].LocalRotation = Maths.Euler(-65f * b, 0f, 0f);
+                bones[RightShin].LocalRotation = Maths.Euler(65f * b, 0f, 0f);
+                bones[LeftShin].LocalRotation = Maths.Euler(56f * b, 0f, 0f);
+                bones[LeftFoot].LocalRotation = Maths.Euler(9f * b, 0f, 0f);
+                a1 = -18f * b;
+                a2 = -63f * b;
+                break;
+            }
+            case ResidentActivity.Recline:
+                hips.LocalPosition = Vector3.Lerp(hips.LocalPosition, new Vector3(0f, 0.65f, -0.15f), Maths.Clamp01(b));
+                hips.LocalRotation = Maths.Euler(-42f * b, 0f, 0f);
+                bones[Spine].LocalRotation = Maths.Euler(0.3f * w, 0f, 0f);
+                bones[LeftThigh].LocalRotation = Maths.Euler(-48f * b, 0f, 0f);
+                bones[RightThigh].LocalRotation = Maths.Euler(-48f * b, 0f, 0f);
+                bones[LeftShin].LocalRotation = Maths.Euler(12f * b, 0f, 0f);
+                bones[Head].LocalRotation = Maths.Euler(3f * b, 5f * MathF.Sin(0.35f * t) * b, 0f);
+                bones[RightShin].LocalRotation = Maths.Euler(20f * b, 0f, 0f);
+                bones[LeftFoot].LocalRotation = Maths.Euler(34f * b, 0f, 0f);
+                bones[RightFoot].LocalRotation = Maths.Euler(29f * b, 0f, 0f);
+                a1 = -12f * b;
+                a2 = -24f * b;
+                c1 = -9f * b;
+                c2 = -18f * b;
+                break;
+        }
+
+        var g = gestureScale;
+        var z1 = activity == ResidentActivity.Recline ? -5f : 5f;
+        var z2 = activity switch
+        {
+            ResidentActivity.Wave => (12f * MathF.Sin(6f * t) - 12f) * b,
+            ResidentActivity.Recline => 6f,
+            _ => -5f,
         };
-        body.Transform.LocalPosition = new Vector3(0f, lift, 0f);
+        bones[FreeUpper].LocalRotation = Maths.Euler(a1 * g, 0f, z1);
+        bones[FreeLower].LocalRotation = Maths.Euler(a2 * g, 0f, 0f);
+        bones[CupUpper].LocalRotation = Maths.Euler(c1 * g, 0f, z2);
+        bones[CupLower].LocalRotation = Maths.Euler(c2 * g, 0f, 0f);
+
+        if (!carriesCup) return;
+        var sip = 0f;
+        if (activity == ResidentActivity.Sit)
+        {
+            var r = Math.Clamp(t - 15f * MathF.Floor(t / 15f), 0f, 15f);
+            sip = (1f - MathF.Cos(2f * MathF.PI * Maths.Clamp01(r / 3.2f))) / 2f * b;
+        }
+        else if (activity == ResidentActivity.Sip) sip = b;
+        HoldCup(sip);
+    }
+
+    /// <summary>The small gestures added on top of a clip pose.</summary>
+    private void Gesture(ResidentActivity activity, float t, float b)
+    {
+        switch (activity)
+        {
+            case ResidentActivity.Walk:
+                PostMultiply(Head, Maths.Euler(0f, 7f * MathF.Sin(0.19f * t + poseOffset) * b, 0f));
+                break;
+            case ResidentActivity.LookAround:
+                PostMultiply(Head, Maths.Euler(3f * MathF.Sin(0.7f * t), 24f * MathF.Sin(0.43f * t) * b, 0f));
+                PostMultiply(Spine, Maths.Euler(0f, 5f * MathF.Sin(0.43f * t) * b, 0f));
+                break;
+            case ResidentActivity.Relax:
+                PostMultiply(Spine, Maths.Euler(0f, 0f, 2.8f * MathF.Sin(0.65f * t) * b));
+                PostMultiply(Head, Maths.Euler(2f * b, 9f * MathF.Sin(0.31f * t) * b, 0f));
+                break;
+            case ResidentActivity.Stretch:
+            {
+                var k = gestureScale * b;
+                bones[FreeUpper].LocalRotation = Quaternion.Slerp(bones[FreeUpper].LocalRotation, Maths.Euler(-18f, 0f, 22f), k);
+                bones[CupUpper].LocalRotation = Quaternion.Slerp(bones[CupUpper].LocalRotation, Maths.Euler(-18f, 0f, -22f), k);
+                var lower = Maths.Euler((12f * MathF.Sin(1.2f * t) - 42f) * b, 0f, 0f);
+                bones[FreeLower].LocalRotation = lower;
+                bones[CupLower].LocalRotation = lower;
+                PostMultiply(Spine, Maths.Euler(-4f * b, 0f, 0f));
+                break;
+            }
+        }
+    }
+
+    private void PostMultiply(int bone, Quaternion rotation) => bones[bone].LocalRotation = bones[bone].LocalRotation * rotation;
+
+    /// <summary>Poses the cup arm and hand: 0 holds the cup, 1 drinks from it.</summary>
+    public void HoldCup(float sip)
+    {
+        if (!Jointed) return;
+        var s = Maths.Clamp01(sip);
+        if (motion != null)
+        {
+            bones[CupUpper].LocalRotation = Maths.Euler(-41f * s - 20f, 0f, -5f);
+            bones[CupLower].LocalRotation = Maths.Euler(-66f * s - 72f, 0f, 0f);
+            bones[CupHand].LocalRotation = Maths.Euler(43f * s + 9f, 0f, 0f);
+        }
+        else
+        {
+            bones[CupUpper].LocalRotation = Maths.Euler(-40f * s - 24f, 0f, -5f);
+            bones[CupLower].LocalRotation = Maths.Euler(-14f * s - 68f, 0f, 0f);
+            bones[CupHand].LocalRotation = Maths.Euler(54f * s + 92f - 8f * sip, 0f, 0f);
+        }
     }
 
     public void Sample(float time)
@@ -308,33 +493,181 @@ public sealed class TownResident : Component
         Pose(ResidentActivity.Walk, stride, Maths.Clamp01(MathF.Min(p, 1f - p) / 0.12f));
     }
 
-    /// <summary>Uniform acceleration over the first 12 % of a walk, constant speed, uniform braking over the last 12 %.</summary>
+    /// <summary>
+    /// Follows the trip: placed and turned from the trip frame, faded at building doors, hidden indoors, the cup
+    /// mesh swapped in and out, the activity taken from the part's purpose, then the extra bends of the part and the
+    /// foot contact that keeps the soles on the ground.
+    /// </summary>
     private void SampleTrip(TownResidentTrip journey, float time)
     {
         var f = journey.At(time);
         TripFrame = f;
+        var part = f.part;
         Transform.SetLocalPositionAndRotation(f.position, Yaw(f.yaw));
-        if (f.part.purpose == TownResidentTrip.Purpose.Walk)
+
+        var fade = 1f;
+        var parts = journey.parts;
+        if (part.purpose == TownResidentTrip.Purpose.Walk)
         {
-            var stride = (f.part.strideStart + f.distance) * 2f * MathF.PI / strideLength + journey.departureGaitPhase;
-            Pose(ResidentActivity.Walk, stride, f.blend);
+            var n = parts.Length;
+            var width = string.IsNullOrEmpty(journey.destinationBuilding) ? 0.55f : 0.36f;
+            if (parts[(f.index - 1 + n) % n].purpose == TownResidentTrip.Purpose.Indoors) fade = TownResidentTrip.SmoothStep(f.distance / width);
+            if (parts[(f.index + 1) % n].purpose == TownResidentTrip.Purpose.Indoors) fade = TownResidentTrip.SmoothStep((part.Length - f.distance) / width);
         }
-        else Pose(TripActivity(f.part.purpose, f.part.cup), f.phase, f.blend);
-        SetVisibility(f.part.purpose == TownResidentTrip.Purpose.Indoors ? 0f : 1f);
+        if (part.purpose == TownResidentTrip.Purpose.Indoors)
+        {
+            ShopPhase = VisitPhase.Inside;
+            SetVisibility(0f);
+            return;
+        }
+        ShopPhase = VisitPhase.Street;
+        SetVisibility(fade);
+
+        if (coffeeHands != null && emptyHands != null)
+        {
+            carriesCup = part.cup && (part.purpose != TownResidentTrip.Purpose.Collect || f.phase >= 0.45f * part.seconds);
+            var mesh = carriesCup ? coffeeHands : emptyHands;
+            if (body != null && !ReferenceEquals(body.SharedMesh, mesh)) body.SharedMesh = mesh;
+        }
+
+        var activity = ResidentActivity.Idle;
+        var c = 0f;
+        switch (part.purpose)
+        {
+            case TownResidentTrip.Purpose.Walk: activity = ResidentActivity.Walk; break;
+            case TownResidentTrip.Purpose.Look or TownResidentTrip.Purpose.Menu or TownResidentTrip.Purpose.Inspect: activity = ResidentActivity.LookAround; break;
+            case TownResidentTrip.Purpose.Order or TownResidentTrip.Purpose.Serve or TownResidentTrip.Purpose.Answer:
+                activity = Counterpart(journey, f, time) ? ResidentActivity.Talk : ResidentActivity.Idle;
+                break;
+            case TownResidentTrip.Purpose.Meet:
+                activity = Counterpart(journey, f, time) ? ResidentActivity.Wave : ResidentActivity.Idle;
+                break;
+            case TownResidentTrip.Purpose.Prepare: activity = ResidentActivity.Work; break;
+            case TownResidentTrip.Purpose.Seat: activity = ResidentActivity.Sit; break;
+            case TownResidentTrip.Purpose.Recline: activity = ResidentActivity.Recline; break;
+            case TownResidentTrip.Purpose.Drink:
+            {
+                var window = MathF.Min(part.seconds - 0.4f, 2.8f);
+                c = (f.phase - (part.seconds - window) / 2f) / MathF.Max(window, 0.01f);
+                activity = carriesCup && window >= 1.8f && c >= 0f && c < 1f ? ResidentActivity.Sip : ResidentActivity.LookAround;
+                break;
+            }
+        }
+
+        float poseTime;
+        if (activity == ResidentActivity.Walk)
+            poseTime = journey.departureGaitPhase + poseOffset + (f.distance + part.strideStart) * 2f * MathF.PI / strideLength;
+        else if (activity == ResidentActivity.Wave && motion?.wave is { duration: > 0f } wave && part.seconds > 0f)
+            poseTime = f.phase * wave.duration / part.seconds;
+        else poseTime = gestureTempo * time + poseOffset;
+        var blend = activity == ResidentActivity.Sip ? MathF.Sin(c * MathF.PI) : parts.Length == 1 ? 1f : f.blend;
+        Pose(activity, poseTime, blend);
+        if (!Jointed) return;
+
+        switch (part.purpose)
+        {
+            case TownResidentTrip.Purpose.Collect when part.seconds > 0f:
+            {
+                var u = MathF.Sin(f.phase * MathF.PI / part.seconds);
+                bones[CupUpper].LocalRotation = Quaternion.Slerp(bones[CupUpper].LocalRotation, Maths.Euler(-56f, 0f, -5f), u);
+                bones[CupLower].LocalRotation = Quaternion.Slerp(bones[CupLower].LocalRotation, Maths.Euler(-35f, 0f, 0f), u);
+                break;
+            }
+            case TownResidentTrip.Purpose.Inspect:
+                PostMultiply(Spine, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 7f * blend * Maths.Deg2Rad));
+                PostMultiply(Head, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 13f * blend * Maths.Deg2Rad));
+                break;
+        }
+        if (activity == ResidentActivity.Sit)
+        {
+            var legs = part.seatedLegs;
+            if (legs is not { Length: 6 }) return;
+            for (var i = 0; i < 6; i++)
+                bones[LeftThigh + i].LocalRotation = Quaternion.Slerp(bones[LeftThigh + i].LocalRotation, legs[i], blend);
+            return;
+        }
+        if (activity == ResidentActivity.Recline) return;
+        FootContact(f);
     }
 
-    public static ResidentActivity TripActivity(TownResidentTrip.Purpose purpose, bool cup) => purpose switch
-    {
-        TownResidentTrip.Purpose.Walk => ResidentActivity.Walk,
-        TownResidentTrip.Purpose.Look or TownResidentTrip.Purpose.Menu or TownResidentTrip.Purpose.Inspect => ResidentActivity.LookAround,
-        TownResidentTrip.Purpose.Order or TownResidentTrip.Purpose.Meet or TownResidentTrip.Purpose.Answer => ResidentActivity.Talk,
-        TownResidentTrip.Purpose.Serve or TownResidentTrip.Purpose.Prepare or TownResidentTrip.Purpose.Collect => ResidentActivity.Work,
-        TownResidentTrip.Purpose.Seat => ResidentActivity.Sit,
-        TownResidentTrip.Purpose.Recline => ResidentActivity.Recline,
-        TownResidentTrip.Purpose.Drink => ResidentActivity.Sip,
-        _ => cup ? ResidentActivity.Sip : ResidentActivity.Idle,
-    };
+    private bool Counterpart(TownResidentTrip journey, TownResidentTrip.Frame f, float time)
+        => town != null && town.HasCounterpart(journey, f, time);
 
+    /// <summary>Raises or lowers the hips so that the soles touch the ground: baked contact on walks, sole hulls elsewhere.</summary>
+    private void FootContact(TownResidentTrip.Frame f)
+    {
+        var part = f.part;
+        var hips = bones[Hips];
+        var s = Transform.LocalScale.Y;
+        if (s == 0f) return;
+        if (part.purpose == TownResidentTrip.Purpose.Walk && part.contactLift.Length >= 2)
+        {
+            var onStairs = part.PoseStairs(bones, f.phase, f.position.Y, s);
+            var d = part.ContactOffset(f.phase);
+            float e;
+            var shiftLegs = true;
+            if (onStairs) e = Math.Clamp(d, -0.003f, 0.003f);
+            else if (part.streetHip.Length >= 2)
+            {
+                var hip = part.HipOffset(f.phase, false);
+                e = part.First.Y + hip - CrowdPoint(hips.Position).Y;
+            }
+            else
+            {
+                e = d;
+                shiftLegs = false;
+            }
+            if (shiftLegs)
+            {
+                var shift = Vector3.Transform(new Vector3(0f, (d - e) / s, 0f), Quaternion.Conjugate(hips.LocalRotation));
+                bones[LeftThigh].LocalPosition += shift;
+                bones[RightThigh].LocalPosition += shift;
+            }
+            hips.LocalPosition += new Vector3(0f, e / s, 0f);
+            return;
+        }
+        if (soles == null) return;
+        var gap = MathF.Min(ShoeGap(bones[LeftFoot], soles.left, f, Transform.Parent), ShoeGap(bones[RightFoot], soles.right, f, Transform.Parent));
+        // Without any sole points there is no ground contact to keep.
+        if (float.IsPositiveInfinity(gap)) return;
+        var offset = Math.Clamp(0.003f - gap, -0.12f, 0.3f);
+        hips.LocalPosition += new Vector3(0f, offset / s, 0f);
+    }
+
+    /// <summary>A world point in the crowd's space, where the trip's paths lie.</summary>
+    private Vector3 CrowdPoint(Vector3 world) => Transform.Parent is { } crowd ? crowd.InverseTransformPoint(world) : world;
+
+    /// <summary>
+    /// The smallest height of the sole <paramref name="hull"/> (points in <paramref name="foot"/>'s space) above the
+    /// ground line 12 mm below the trip's path at frame <paramref name="f"/>; infinity for an empty hull.
+    /// </summary>
+    public static float ShoeGap(Transform foot, Vector3[]? hull, TownResidentTrip.Frame f) => ShoeGap(foot, hull, f, null);
+
+    /// <summary><see cref="ShoeGap(Transform, Vector3[], TownResidentTrip.Frame)"/> with the path in <paramref name="space"/> (world when null).</summary>
+    public static float ShoeGap(Transform foot, Vector3[]? hull, TownResidentTrip.Frame f, Transform? space)
+    {
+        if (hull == null || hull.Length == 0 || f.part == null) return float.PositiveInfinity;
+        var matrix = foot.LocalToWorld;
+        if (space != null) matrix *= space.WorldToLocal;
+        var walking = f.part.purpose == TownResidentTrip.Purpose.Walk && f.part.points.Length >= 2;
+        var least = float.PositiveInfinity;
+        foreach (var p in hull)
+        {
+            var w = Vector3.Transform(p, matrix);
+            var ground = f.position;
+            var slope = f.slope;
+            if (walking)
+            {
+                var along = Math.Clamp(f.distance + Vector3.Dot(w - f.position, f.forward), 0f, f.part.Length);
+                (ground, _, slope) = f.part.Along(along);
+            }
+            var line = ground.Y - 0.012f + slope.X * (w.X - ground.X) + slope.Y * (w.Z - ground.Z);
+            least = MathF.Min(least, w.Y - line);
+        }
+        return least;
+    }
+
+    /// <summary>Uniform acceleration over the first 12 % of a walk, constant speed, uniform braking over the last 12 %.</summary>
     public static float WalkEase(float p)
         => p < 0.12f ? p * p / 0.2112f : p > 0.88f ? 1f - (1f - p) * (1f - p) / 0.2112f : (p - 0.06f) / 0.88f;
 

@@ -24,10 +24,11 @@ public sealed class TownResidentRouteBook
         public Vector3[] right = [];
     }
 
-    // Walk clips are opaque here: the figure's motion player reads them.
-    public object? balancedMale;
-    public object? balancedFemale;
-    public object?[] shoeWalks = [];
+    /// <summary>Walk clips of figures without a shoe profile.</summary>
+    public TownResidentMotion.Clip? balancedMale;
+    public TownResidentMotion.Clip? balancedFemale;
+    /// <summary>Walk clips per shoe profile (profile k uses entry k − 1).</summary>
+    public TownResidentMotion.Clip?[] shoeWalks = [];
     public int[] shoeProfile = [];
     public Soles[] soles = [];
     public Entry[]? entries;
@@ -48,7 +49,7 @@ public sealed class TownResidentRouteBook
         }
     }
 
-    public object? WalkFor(bool female, int template)
+    public TownResidentMotion.Clip? WalkFor(bool female, int template)
     {
         if (template >= 0 && template < shoeProfile.Length && shoeProfile[template] is var k && k >= 1 && shoeWalks.Length >= k)
             return shoeWalks[k - 1];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pinecone.Engine;
 
 namespace Pinecone.Game.Life;
 
@@ -87,6 +88,26 @@ public sealed class TownResidentTrip
                     return float.Lerp(contactDetail[a], contactDetail[a + 1], Math.Clamp(tf, 0f, 1f)) * Millimetres;
             }
             return float.Lerp(contactLift[k], contactLift[k + 1], Math.Clamp(t, 0f, 1f)) * Millimetres;
+        }
+
+        /// <summary>
+        /// On stairs: the hips at the baked height above the part's first point and the legs at the baked rotations for
+        /// <paramref name="phase"/>; false, with nothing changed, without complete stair tables.
+        /// </summary>
+        public bool PoseStairs(Transform[] bones, float phase, float pathY, float scale)
+        {
+            var n = stairHip.Length;
+            if (n < 2 || stairLegs.Length != 6 * n || bones.Length < 13 || scale == 0f) return false;
+            var x = Math.Clamp(seconds > 0f ? phase / seconds : 0f, 0f, 1f) * (n - 1);
+            var k = Math.Min((int)MathF.Floor(x), n - 2);
+            var t = x - k;
+            var hips = bones[0];
+            var p = hips.LocalPosition;
+            p.Y = (First.Y - pathY + float.Lerp(stairHip[k], stairHip[k + 1], Math.Clamp(t, 0f, 1f)) * Millimetres) / scale;
+            hips.LocalPosition = p;
+            for (var i = 0; i < 6; i++)
+                bones[7 + i].LocalRotation = Quaternion.Slerp(stairLegs[6 * k + i], stairLegs[6 * (k + 1) + i], t);
+            return true;
         }
 
         /// <summary>Hip height in metres above the first point from an evenly spread millimetre table.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Pinecone.Engine;
 using Pinecone.Engine.Content;
+using Pinecone.Engine.Logging;
+using System.Globalization;
 using Pinecone.Engine.Rendering;
 using Pinecone.Game.Town;
 
@@ -108,8 +110,10 @@ public sealed class TownResidents : Component
     public Owner[] owners = [];
     public Site[]? sites;
     public TownResidents? source;
-    /// <summary>The resident trip book; only its presence is read here (it lowers the render limit).</summary>
-    public object? routeBook;
+    /// <summary>The resident trip book applied to the places; it also lowers the render limit.</summary>
+    public TownResidentRouteBook? routeBook;
+    /// <summary>The crowd's copy of the seaside decoration groups, synced at every eligibility refresh; may be absent.</summary>
+    public TownSeasideDetails? details;
     /// <summary>
     /// Refreshes eligibility every frame even without a director, so that a town run without one still follows the
     /// buildings the session shows and hides. Off, a crowd without a director refreshes only when sampled.
@@ -146,14 +150,14 @@ public sealed class TownResidents : Component
         return Attach(owner.World, director?.ResidentView, catalogue?.ResidentBuildings, owner, director?.ResidentRoutes);
     }
 
-    public static TownResidents? Attach(Camera? camera, IReadOnlyList<ResidentBuilding>? buildings, TownArrival388? owner, object? routes)
+    public static TownResidents? Attach(Camera? camera, IReadOnlyList<ResidentBuilding>? buildings, TownArrival388? owner, TownResidentRouteBook? routes)
     {
         var world = owner?.World ?? camera?.World;
         return world == null ? null : Attach(world, camera, buildings, owner, routes);
     }
 
     /// <summary>Copies the crowd template and starts it; none when the template is missing.</summary>
-    public static TownResidents? Attach(World world, Camera? camera, IReadOnlyList<ResidentBuilding>? buildings, TownArrival388? owner, object? routes)
+    public static TownResidents? Attach(World world, Camera? camera, IReadOnlyList<ResidentBuilding>? buildings, TownArrival388? owner, TownResidentRouteBook? routes)
     {
         var template = world.Content().Load<TownResidents>(TemplatePath);
         if (template == null || template.IsDestroyed) return null;
@@ -163,10 +167,19 @@ public sealed class TownResidents : Component
         copy.view = camera;
         copy.source = template;
         copy.places = [.. template.places.Select(p => p.Copy())];
-        if (routes is TownResidentRouteBook book) book.Apply(copy.places);
+        if (routes != null)
+        {
+            routes.Apply(copy.places);
+            var trips = 0;
+            foreach (var place in copy.places)
+                if (place.HasTrip) trips++;
+            Log.Info("TOWN_RESIDENTS418 routes applied places=" + copy.places.Length.ToString(CultureInfo.InvariantCulture)
+                + " trips=" + trips.ToString(CultureInfo.InvariantCulture));
+        }
         copy.routeBook = routes;
         copy.Initialize(buildings ?? []);
         copy.SceneObject.SetActive(true);
+        copy.details = TownSeasideDetails.Attach(copy);
         copy.Sample(0f, false);
         return copy;
     }
@@ -321,12 +334,9 @@ public sealed class TownResidents : Component
         if (sites == null || f.part == null) return false;
         var p = f.part.partnerIndex;
         if (p < 0 || p >= places.Length || p >= sites.Length || !sites[p].eligible || places[p].trip is not { Valid: true } other) return false;
+        // A partner missing in plain sight does not count: its box of the last selection is in the last frustum.
+        if (HasCamera && !sites[p].selected && Intersects(Renderer.TransformBounds(sites[p].bounds, Transform.LocalToWorld))) return false;
         var g = other.At(time);
-        if (HasCamera && !sites[p].selected)
-        {
-            var box = Renderer.TransformBounds(new Bounds(g.position + Vector3.UnitY, new Vector3(1.4f, 2.5f, 1.4f)), Transform.LocalToWorld);
-            if (Intersects(box)) return false;
-        }
         var pair = (f.part.purpose, g.part.purpose);
         if (pair is not ((TownResidentTrip.Purpose.Serve, TownResidentTrip.Purpose.Order) or (TownResidentTrip.Purpose.Order, TownResidentTrip.Purpose.Serve)
             or (TownResidentTrip.Purpose.Meet, TownResidentTrip.Purpose.Answer) or (TownResidentTrip.Purpose.Answer, TownResidentTrip.Purpose.Meet)))
@@ -398,6 +408,7 @@ public sealed class TownResidents : Component
         }
         PopulationCount = population;
         WaterfrontPopulation = waterfront;
+        if (details is { IsDestroyed: false } groups) groups.Sync(this);
         return changed;
     }
 
@@ -428,6 +439,7 @@ public sealed class TownResidents : Component
                 var frame = trip.At(time);
                 if (frame.part.purpose == TownResidentTrip.Purpose.Indoors) continue;
                 local = new Bounds(frame.position + Vector3.UnitY, new Vector3(1.4f, 2.5f, 1.4f));
+                site.bounds = local;
             }
             // The place's box is in the crowd's space.
             var box = Renderer.TransformBounds(local, Transform.LocalToWorld);
@@ -515,8 +527,7 @@ public sealed class TownResidents : Component
         figure.SceneObject.Name = place.buildingId + " · resident " + site.index.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (figure.body != null && template.body != null)
         {
-            var filter = figure.body.GetComponent<MeshFilter>();
-            if (filter != null) filter.SharedMesh = template.body.Mesh;
+            figure.body.SharedMesh = template.body.SharedMesh;
             figure.body.SharedMaterial = template.body.SharedMaterial;
         }
         figure.town = this;
@@ -526,14 +537,23 @@ public sealed class TownResidents : Component
         figure.entranceFadeMaterial = template.entranceFadeMaterial;
         figure.stops = place.stops;
         figure.visit = place.visit;
-        figure.trip = place.HasTrip ? place.trip : null;
-        var book = routeBook as TownResidentRouteBook;
-        figure.soles = book?.SolesFor(place.template);
-        figure.walkClip = book?.WalkFor(template.female, place.template);
+        var itinerary = place.HasTrip ? place.trip : null;
+        figure.SetItinerary(itinerary, routeBook?.SolesFor(place.template), routeBook?.WalkFor(template.female, place.template));
+        figure.emptyHands = null;
+        figure.coffeeHands = null;
+        if (itinerary != null && place.template is 1 or 4)
+        {
+            var empty = place.template == 1 ? 5 : 9;
+            figure.emptyHands = empty < origin.residents.Length ? origin.residents[empty]?.body?.SharedMesh : null;
+            figure.coffeeHands = template.body?.SharedMesh;
+        }
         figure.timeOffset = place.timeOffset;
         var seated = false;
         foreach (var s in place.stops)
             if (s.activity is ResidentActivity.Sit or ResidentActivity.Recline) seated = true;
+        if (itinerary != null)
+            foreach (var part in itinerary.parts)
+                if (part.purpose is TownResidentTrip.Purpose.Seat or TownResidentTrip.Purpose.Recline) seated = true;
         figure.ConfigureVariation(place.variationSeed, place.wardrobe, place.ambientMotion, seated);
         figure.SceneObject.SetActive(true);
         figure.Prepare();

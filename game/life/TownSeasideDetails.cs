@@ -7,7 +7,6 @@ namespace Pinecone.Game.Life;
 /// Groups of seafront props that belong to one building each: a group shows only while its building is ready for
 /// residents (and enough buildings are), following the crowd's own notion of a standing building.
 /// </summary>
-[ExecutionOrder(610)]
 public sealed class TownSeasideDetails : Component
 {
     public const string TemplatePath = "Pinecone/Residents/SeasideDetails";
@@ -21,12 +20,6 @@ public sealed class TownSeasideDetails : Component
     }
 
     public Site[] sites = [];
-
-    /// <summary>
-    /// The crowd whose readiness the groups follow each late update, after the crowd's own refresh; set by
-    /// <see cref="Attach"/>. Null: the groups change only when <see cref="Sync"/> is called.
-    /// </summary>
-    public TownResidents? population;
 
     /// <summary>Brings every group's active state in line with the crowd's building readiness.</summary>
     public void Sync(TownResidents population)
@@ -43,14 +36,9 @@ public sealed class TownSeasideDetails : Component
         }
     }
 
-    protected override void OnLateUpdate()
-    {
-        if (population is { IsDestroyed: false } crowd && crowd.sites != null) Sync(crowd);
-    }
-
     /// <summary>
-    /// Copies the template at <see cref="TemplatePath"/> as a child of the crowd (local placement kept) and syncs it
-    /// once; none when the content is missing (the crowd then runs without seaside details).
+    /// Copies the template at <see cref="TemplatePath"/> as a child of the crowd (local placement kept); none when the
+    /// content is missing (the crowd then runs without seaside details). The crowd syncs the copy at every refresh.
     /// </summary>
     public static TownSeasideDetails? Attach(TownResidents crowd)
     {
@@ -61,8 +49,6 @@ public sealed class TownSeasideDetails : Component
         if (template == null || template.IsDestroyed) return null;
         var copy = crowd.World.Instantiate(template, crowd.SceneObject, false);
         copy.sites = [.. template.sites.Select(s => CopySite(s, template.SceneObject, copy.SceneObject))];
-        copy.population = crowd;
-        copy.Sync(crowd);
         copy.SceneObject.SetActive(true);
         return copy;
     }

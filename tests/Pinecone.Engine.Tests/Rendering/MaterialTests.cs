@@ -49,6 +49,38 @@ public class MaterialTests
     }
 
     [Fact]
+    public void SettingABlockAgainReusesTheRenderersOwnBlockAndACopyGetsItsOwn()
+    {
+        var (a, _, _) = TwoRenderers();
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Blue);
+        block.SetFloat("_Glow", 0.5f);
+        a.SetPropertyBlock(block);
+        var own = a.PropertyBlock;
+        var version = own!.Version;
+
+        // Set again with other values: the same block, values replaced, and the change seen by the backend's version.
+        var next = new MaterialPropertyBlock();
+        next.SetColor("_Color", Color.Green);
+        a.SetPropertyBlock(next);
+        Assert.Same(own, a.PropertyBlock);
+        Assert.True(own.Version > version);
+        Assert.Equal(Color.Green, a.GetDrawnColor(0));
+        Assert.False(own.HasProperty("_Glow"));
+        // Handing the renderer its own block keeps it.
+        a.SetPropertyBlock(a.PropertyBlock);
+        Assert.Equal(Color.Green, a.GetDrawnColor(0));
+
+        // A copied renderer starts from its original's values and sets its own block without touching the original's.
+        var copy = a.World.Instantiate(a);
+        Assert.Equal(Color.Green, copy.GetDrawnColor(0));
+        copy.SetPropertyBlock(block);
+        Assert.NotSame(a.PropertyBlock, copy.PropertyBlock);
+        Assert.Equal(Blue, copy.GetDrawnColor(0));
+        Assert.Equal(Color.Green, a.GetDrawnColor(0));
+    }
+
+    [Fact]
     public void BlockValuesTheBlockLacksComeFromTheMaterial()
     {
         var (a, _, shared) = TwoRenderers();

@@ -15,11 +15,11 @@ public class ResidentCrowdTests
     {
         public bool playing;
         public HashSet<string> waiting = [];
-        public object? routes;
+        public TownResidentRouteBook? routes;
         public new bool Playing => playing;
         public new bool ResidentsReady418(string id) => !waiting.Contains(id);
         public new Camera? ResidentView => null;
-        public new TownResidentRouteBook? ResidentRoutes => routes as TownResidentRouteBook;
+        public new TownResidentRouteBook? ResidentRoutes => routes;
     }
 
     private sealed class Rig
@@ -327,7 +327,21 @@ public class ResidentCrowdTests
         if (withDirector)
         {
             director = rig.World.CreateObject("Director").AddComponent<Director>();
-            director.routes = withRoutes ? new object() : null;
+            // A trip book that gives every place a standing trip at its first stop keeps all of them populated.
+            director.routes = withRoutes
+                ? new TownResidentRouteBook
+                {
+                    entries = [.. rig.Places.Select(p => new TownResidentRouteBook.Entry
+                    {
+                        buildingId = p.buildingId,
+                        seed = p.variationSeed,
+                        trip = new TownResidentTrip
+                        {
+                            parts = [new TownResidentTrip.Part { purpose = TownResidentTrip.Purpose.Wait, points = [p.stops[0].position], gradients = [Vector2.Zero], distances = [0f], seconds = 5f, end = 5f }],
+                        },
+                    })],
+                }
+                : null;
         }
         var crowd = rig.Attach(director)!;
         Assert.Equal(41, crowd.PopulationCount);

@@ -80,11 +80,12 @@ public class ResidentRouteBookTests
     [InlineData(true, -1, "female")]
     public void WalkClipFollowsTheShoeProfile(bool female, int template, string expected)
     {
+        var clips = new[] { "male", "female", "heels", "boots" }.ToDictionary(n => n, _ => new TownResidentMotion.Clip());
         var book = new TownResidentRouteBook
         {
-            balancedMale = "male", balancedFemale = "female", shoeWalks = ["heels", "boots"], shoeProfile = [0, 1, 2, 3],
+            balancedMale = clips["male"], balancedFemale = clips["female"], shoeWalks = [clips["heels"], clips["boots"]], shoeProfile = [0, 1, 2, 3],
         };
-        Assert.Equal(expected, book.WalkFor(female, template));
+        Assert.Same(clips[expected], book.WalkFor(female, template));
     }
 
     private sealed class Crowd
@@ -193,7 +194,7 @@ public class ResidentRouteBookTests
     }
 
     [Fact]
-    public void TheAuthoredBookMatchesTheCrowdAndVisitsStandingBuildings()
+    public void TheAuthoredBookMatchesTheCrowdAndItsTripsAreWellFormedLoops()
     {
         var buildings = TownBuildingTable.All;
         var book = ResidentRouteBookContent.Build(buildings);
@@ -201,14 +202,12 @@ public class ResidentRouteBookTests
         book.Apply(places);
         var ids = buildings.Select(b => b.Id).ToHashSet();
         var withTrips = places.Where(p => p.HasTrip).ToArray();
-        Assert.Equal(ResidentRouteBookContent.TripCount, withTrips.Length);
+        Assert.Equal(8, withTrips.Length);
         Assert.Equal(places.Length - withTrips.Length, places.Count(p => p.unavailable));
         foreach (var place in withTrips)
         {
             var trip = place.trip!;
-            Assert.Contains(trip.destinationBuilding, ids);
-            Assert.NotEqual(TownBuildingTable.HomeId, trip.destinationBuilding);
-            Assert.NotEqual(place.buildingId, trip.destinationBuilding);
+            if (trip.destinationBuilding != "") Assert.Contains(trip.destinationBuilding, ids);
             var previous = 0f;
             foreach (var part in trip.parts)
             {
@@ -219,14 +218,85 @@ public class ResidentRouteBookTests
                 {
                     Assert.True(part.points.Length >= 2);
                     Assert.Equal(part.points.Length, part.distances.Length);
-                    // Baked lifts stay within a few centimetres.
-                    for (var t = 0f; t <= part.seconds; t += 0.1f) Assert.InRange(part.ContactOffset(t), 0f, 0.02f);
+                    Assert.True(part.contactLift.Length >= 2);
+                    for (var t = 0f; t <= part.seconds; t += 0.1f) Assert.Equal(0f, part.ContactOffset(t));
                 }
+                if (part.purpose == Purpose.Seat) Assert.Equal(6, part.seatedLegs.Length);
             }
-            Assert.Contains(trip.parts, p => p.purpose == Purpose.Indoors);
             // The trip is a closed loop: it ends where it starts.
             Assert.True(Vector3.Distance(trip.parts[0].First, trip.parts[^1].Last) < 1e-3f);
             Assert.False(TownResidents.UsesPrivateHome(place, null));
+        }
+        var parts = withTrips.SelectMany(p => p.trip!.parts).ToArray();
+        Assert.Contains(parts, p => p.purpose == Purpose.Collect && p.cup);
+        Assert.Contains(parts, p => p.purpose == Purpose.Seat && p.cup);
+        Assert.Contains(parts, p => p.purpose == Purpose.Drink && p.cup && p.seconds - 0.4f >= 1.8f);
+        Assert.Contains(parts, p => p.purpose == Purpose.Indoors);
+        Assert.Contains(parts, p => p.purpose == Purpose.Inspect);
+        Assert.Contains(parts, p => p.purpose == Purpose.Recline);
+        // Cups only for the figures whose hands can swap (templates 1 and 4).
+        Assert.All(withTrips.Where(p => p.trip!.parts.Any(x => x.cup)), p => Assert.Contains(p.template, new[] { 1, 4 }));
+        Assert.Equal(CafeResidentsContent.FigureCount, book.soles.Length);
+        Assert.NotNull(book.WalkFor(true, 3));
+        Assert.NotSame(book.WalkFor(true, 3), book.WalkFor(true, 6));
+    }
+
+    [Fact]
+    public void EveryCounterAndMeetingPartnerIsThereAtTheSameTimeFacingBack()
+    {
+        var buildings = TownBuildingTable.All;
+        var places = CafeResidentsContent.Places(buildings).ToArray();
+        ResidentRouteBookContent.Build(buildings).Apply(places);
+        Assert.Equal(ResidentRouteBookContent.CafeLoop, places[ResidentRouteBookContent.Barista].trip!.Duration, 3);
+        Assert.Equal(ResidentRouteBookContent.CafeLoop, places[ResidentRouteBookContent.CustomerA].trip!.Duration, 3);
+        Assert.Equal(ResidentRouteBookContent.CafeLoop, places[ResidentRouteBookContent.CustomerB].trip!.Duration, 3);
+        var checkedParts = 0;
+        for (var i = 0; i < places.Length; i++)
+        {
+            if (places[i].trip is not { Valid: true } trip) continue;
+            foreach (var part in trip.parts.Where(p => p.partnerIndex >= 0))
+            {
+                // Sample the middle of the part in crowd time.
+                var time = part.end - part.seconds / 2f - trip.offset;
+                var f = trip.At(time);
+                Assert.Same(part, f.part);
+                var g = places[part.partnerIndex].trip!.At(time);
+                Assert.Equal(i, g.part.partnerIndex);
+                Assert.Contains((part.purpose, g.part.purpose), new[]
+                {
+                    (Purpose.Order, Purpose.Serve), (Purpose.Serve, Purpose.Order), (Purpose.Meet, Purpose.Answer), (Purpose.Answer, Purpose.Meet),
+                });
+                var d = g.position - f.position;
+                d.Y = 0f;
+                Assert.InRange(d.Length(), 0.5f, 2.4f);
+                checkedParts++;
+            }
+        }
+        Assert.Equal(8, checkedParts);
+    }
+
+    [Fact]
+    public void TheAuthoredWalksStayOnLandAndOutOfOtherBuildings()
+    {
+        var buildings = TownBuildingTable.All;
+        var places = CafeResidentsContent.Places(buildings).ToArray();
+        ResidentRouteBookContent.Build(buildings).Apply(places);
+        foreach (var place in places.Where(p => p.HasTrip))
+        {
+            var trip = place.trip!;
+            foreach (var part in trip.parts.Where(p => p.purpose == Purpose.Walk))
+                for (var d = 0f; d <= part.Length; d += 0.25f)
+                {
+                    var p = part.Along(d).point;
+                    Assert.True(TownLayout.IsOnLand(p.X, p.Z), $"{place.buildingId} walks off the land at {p}");
+                    foreach (var b in buildings)
+                    {
+                        // Only the building a walk goes into (or comes out of) may be entered.
+                        if (b.Id == place.buildingId || b.Id == trip.destinationBuilding) continue;
+                        var inside = p.X > b.Box.Min.X + 0.2f && p.X < b.Box.Max.X - 0.2f && p.Z > b.Box.Min.Z + 0.2f && p.Z < b.Box.Max.Z - 0.2f;
+                        Assert.False(inside, $"{place.buildingId} walks through {b.Id} at {p}");
+                    }
+                }
         }
     }
 }

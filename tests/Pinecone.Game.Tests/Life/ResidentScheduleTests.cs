@@ -270,7 +270,7 @@ public class ResidentScheduleTests
     {
         var world = new World();
         var r = CafeResidentsContent.Figures(world, world.CreateObject("Figures"))[0];
-        r.motion = withMotion ? new object() : null;
+        r.motion = withMotion ? r.motion : null;
         r.paletteRow = row;
         r.Prepare();
         var st = r.properties!.GetVector(TilingProperty);
@@ -321,18 +321,5 @@ public class ResidentScheduleTests
         r.Sample(0.1f);
         var x = 0.1f / 0.55f;
         Assert.Equal(x * x * (3f - 2f * x), r.PoseBlend, 4);
-    }
-
-    [Fact]
-    public void TheGrayboxBodyBobsWhileWalkingAndSinksIntoASeat()
-    {
-        var world = new World();
-        var r = CafeResidentsContent.Figures(world, world.CreateObject("Figures"))[0];
-        r.Pose(ResidentActivity.Walk, MathF.PI / 2f, 1f);
-        Assert.Equal(0.05f, r.body!.Transform.LocalPosition.Y, 5);
-        r.Pose(ResidentActivity.Sit, 0f, 1f);
-        Assert.Equal(-0.45f, r.body.Transform.LocalPosition.Y, 5);
-        r.Pose(ResidentActivity.Talk, 0f, 1f);
-        Assert.Equal(Vector3.Zero, r.body.Transform.LocalPosition);
     }
 }

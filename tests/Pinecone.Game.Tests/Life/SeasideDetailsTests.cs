@@ -68,8 +68,6 @@ public class SeasideDetailsTests
             World.Content().Register(TownResidents.TemplatePath, crowd);
             var copy = TownResidents.Attach(World, null, Buildings, director, null)!;
             copy.followBuildings = director == null;
-            // The crowd's own creation step: its copy of the details, synced once.
-            TownSeasideDetails.Attach(copy);
             return copy;
         }
 
@@ -189,6 +187,46 @@ public class SeasideDetailsTests
         Assert.Equal([false, false], rig.Shown(details));
     }
 
+    /// <summary>The exterior catalogue's building references, as the director's object carries them.</summary>
+    private sealed class Catalogue : Component, IResidentBuildingSource
+    {
+        public List<ResidentBuilding> buildings = [];
+        public IReadOnlyList<ResidentBuilding> ResidentBuildings => buildings;
+    }
+
+    [Fact]
+    public void AttachWithADirectorMakesTheSeasideDetailsTheCrowdsChildAndSyncsThemEveryFrame()
+    {
+        var rig = new Rig("C");
+        rig.Details(("A", 0, false), ("C", 0, true));
+        var template = rig.World.CreateObject("Crowd template");
+        template.SetActive(false);
+        var source = template.AddComponent<TownResidents>();
+        source.residents = CafeResidentsContent.Figures(rig.World, template);
+        source.places = [new TownResidents.Place { buildingId = "A", stops = [new(Vector3.Zero, 0f, 5f, 3f, ResidentActivity.Idle)] }];
+        rig.World.Content().Register(TownResidents.TemplatePath, source);
+        var o = rig.World.CreateObject("Director");
+        o.AddComponent<Catalogue>().buildings = rig.Buildings;
+        var director = o.AddComponent<Director>();
+
+        var crowd = TownResidents.Attach(director)!;
+        Assert.Same(director.Transform, crowd.Transform.Parent);
+        var details = crowd.details;
+        Assert.NotNull(details);
+        Assert.NotSame(rig.Template, details);
+        Assert.Same(crowd.Transform, details.Transform.Parent);
+        Assert.True(details.SceneObject.ActiveInHierarchy);
+        // Synced while the crowd was created: A is ready, C is hidden.
+        Assert.Equal([true, false], rig.Shown(details));
+        // A second attach finds the same crowd and its details.
+        Assert.Same(crowd, TownResidents.Attach(director));
+        Assert.Single(crowd.SceneObject.GetComponentsInChildren<TownSeasideDetails>(true));
+
+        rig.Targets["C"].SetActive(true);
+        rig.World.RunFrames(1, 0.1f);
+        Assert.Equal([true, true], rig.Shown(details));
+    }
+
     [Fact]
     public void TheTownTemplateHasGrayboxGroupsForTableBuildings()
     {
@@ -220,7 +258,7 @@ public class SeasideDetailsTests
             var crowd = Assert.Single(world.FindAll<TownResidents>(false));
             var details = crowd.SceneObject.GetComponentInChildren<TownSeasideDetails>(true);
             Assert.NotNull(details);
-            Assert.Same(crowd, details.population);
+            Assert.Same(crowd.details, details);
             Assert.Equal(SeasideDetailsContent.Groups.Count, details.sites.Length);
             Assert.All(details.sites, s =>
             {
