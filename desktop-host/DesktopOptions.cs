@@ -9,8 +9,12 @@ public sealed class DesktopOptions
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public double? Seconds { get; private set; }
-    public int WindowWidth { get; private set; } = 1280;
-    public int WindowHeight { get; private set; } = 720;
+    /// <summary>The window's size (and the screen's, headless); portrait 9:16 unless <c>--window</c> gives one.</summary>
+    public int WindowWidth { get; private set; } = DefaultWidth;
+    public int WindowHeight { get; private set; } = DefaultHeight;
+
+    /// <summary>Whether <c>--window</c> chose the size: the window then keeps it whatever orientation the game asks for.</summary>
+    public bool WindowSizeChosen { get; private set; }
     public float? FixedDt { get; private set; }
     public string? DataDir { get; private set; }
     public string? LogFile { get; private set; }
@@ -21,13 +25,17 @@ public sealed class DesktopOptions
     /// <summary>The arguments that are not the program's own, in order, for <c>World.CommandLine</c>.</summary>
     public string[] PassedOn { get; private set; } = [];
 
+    /// <summary>The portrait window before it is fitted to the display (a phone's 9:16).</summary>
+    public const int DefaultWidth = 720, DefaultHeight = 1280;
+
     public const string Usage = """
         usage: pinecone-town [options] [game switches]
           --scene NAME        first scene (default: the first registered)
           --headless          no window and no device
           --frames N          quit after N frames
           --seconds S         quit after S seconds of unscaled time
-          --window WxH        window size (default 1280x720)
+          --window WxH        window size (default: portrait 9:16, as large as fits the display,
+                              turning when the game asks for the other orientation)
           --fixed-dt S        step every frame by S seconds
           --data-dir DIR      persistent data folder
           --log FILE          also write the log to FILE
@@ -72,6 +80,7 @@ public sealed class DesktopOptions
                     if (!TryParseSize(Value(), out var w, out var h)) return Fail("--window needs a size WIDTHxHEIGHT, such as 1280x720", out error);
                     o.WindowWidth = w;
                     o.WindowHeight = h;
+                    o.WindowSizeChosen = true;
                     break;
                 case "--fixed-dt":
                     if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !(dt > 0) || float.IsInfinity(dt) || dt > 10)
@@ -106,6 +115,20 @@ public sealed class DesktopOptions
         }
         o.PassedOn = passed.ToArray();
         return o;
+    }
+
+    /// <summary>The largest 9:16 window (16:9 in landscape) that fits a display of <paramref name="displayWidth"/> x <paramref name="displayHeight"/>.</summary>
+    public static (int Width, int Height) FitWindow(int displayWidth, int displayHeight, bool portrait)
+    {
+        var w = Math.Max(displayWidth, 16);
+        var h = Math.Max(displayHeight, 16);
+        if (portrait)
+        {
+            var height = Math.Min(h, (int)(w * 16L / 9));
+            return (Math.Max(16, height * 9 / 16), height);
+        }
+        var width = Math.Min(w, (int)(h * 16L / 9));
+        return (width, Math.Max(16, width * 9 / 16));
     }
 
     private static bool TryParseSize(string? text, out int width, out int height)
