@@ -20,6 +20,7 @@ public sealed class DesktopOptions
     public string? LogFile { get; private set; }
     public string? Capture { get; private set; }
     public string? CheckCapture { get; private set; }
+    public string? InputScript { get; private set; }
     public int DemoBoxes { get; private set; } = 300;
 
     /// <summary>The arguments that are not the program's own, in order, for <c>World.CommandLine</c>.</summary>
@@ -41,6 +42,7 @@ public sealed class DesktopOptions
           --log FILE          also write the log to FILE
           --capture FILE      after the last frame, write the screen to FILE as PNG
           --check-capture F   check that the PNG F exists and is not one flat colour, then exit
+          --input-script F    play the timed input in F (mouse, wheel, keys, text, touches; see the README)
           --demo-boxes N      boxes in the engine demo scene (default 300)
         """;
 
@@ -102,6 +104,10 @@ public sealed class DesktopOptions
                 case "--check-capture":
                     o.CheckCapture = Value();
                     if (string.IsNullOrEmpty(o.CheckCapture)) return Fail("--check-capture needs a PNG file name", out error);
+                    break;
+                case "--input-script":
+                    o.InputScript = Value();
+                    if (string.IsNullOrEmpty(o.InputScript)) return Fail("--input-script needs a file", out error);
                     break;
                 case "--demo-boxes":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var boxes) || boxes > 100_000)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Pinecone.Desktop.HostStandIn;
+using Pinecone.Desktop.Input;
 using Pinecone.Engine;
 using Pinecone.Engine.Logging;
 using Pinecone.Engine.Platform;
@@ -56,6 +57,16 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
 
     private int RunWorld()
     {
+        InputScript? inputScript = null;
+        if (options.InputScript != null)
+        {
+            try { inputScript = Input.InputScript.Load(options.InputScript); }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine("pinecone-town: " + e.Message);
+                return UsageError;
+            }
+        }
         clock.Start();
         world = new World(new WorldOptions
         {
@@ -75,7 +86,7 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
 
         DesktopSetup.RegisterScenes(world, options);
         var context = new DesktopContext(world, options);
-        layers = DesktopSetup.CreateLayers(context, hostOptions, deviceLayers(context));
+        layers = DesktopSetup.CreateLayers(context, hostOptions, deviceLayers(context), inputScript);
         context.Layers = layers;
         foreach (var layer in layers) Guard(layer, "attach", () => layer.Attach(context));
 
