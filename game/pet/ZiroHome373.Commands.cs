@@ -147,7 +147,7 @@ public partial class ZiroHome373
         if (eat)
         {
             Feedback("小狗听懂了：" + command);
-            yield return Guarded(EatAtBowl451(), ex => Log.Error("DOG_MEAL415 bowl_failed error=" + ex.Message));
+            yield return Routine.Guarded(EatAtBowl451(), ex => Log.Error("DOG_MEAL415 bowl_failed error=" + ex.Message));
         }
         else if (scene != null)
         {
@@ -174,55 +174,5 @@ public partial class ZiroHome373
         automatic = !FrisbeeCameraLocked447;
         nextDecision = Now + 14f;
         activeInteraction412 = null;
-    }
-
-    /// <summary>
-    /// Runs a routine (with its nested routines) and turns an exception inside it into a call of <paramref name="failed"/>,
-    /// so that the caller's own end steps still run. Finally blocks of the failed routines run as usual.
-    /// </summary>
-    private static IEnumerator Guarded(IEnumerator body, Action<Exception> failed)
-    {
-        var stack = new Stack<IEnumerator>();
-        stack.Push(body);
-        try
-        {
-            while (stack.Count > 0)
-            {
-                var top = stack.Peek();
-                bool moved;
-                try
-                {
-                    moved = top.MoveNext();
-                }
-                catch (Exception ex)
-                {
-                    stack.Pop(); // a throwing iterator has already run its finally blocks
-                    DisposeAll(stack);
-                    failed(ex);
-                    yield break;
-                }
-                if (!moved)
-                {
-                    stack.Pop();
-                    continue;
-                }
-                if (top.Current is IEnumerator nested)
-                {
-                    stack.Push(nested);
-                    continue;
-                }
-                yield return top.Current;
-            }
-        }
-        finally
-        {
-            DisposeAll(stack);
-        }
-    }
-
-    private static void DisposeAll(Stack<IEnumerator> stack)
-    {
-        while (stack.Count > 0)
-            if (stack.Pop() is IDisposable disposable) disposable.Dispose();
     }
 }

@@ -43,6 +43,75 @@ public sealed class RoutineTests
         Assert.Equal(["enter outer", "enter middle", "enter inner", "finally inner", "finally middle", "finally outer"], log);
     }
 
+    private static IEnumerator Step(List<string> log, string name, IEnumerator? inner, bool throws = false)
+    {
+        log.Add("enter " + name);
+        try
+        {
+            yield return null;
+            if (inner != null) yield return inner;
+            if (throws) throw new InvalidOperationException(name + " broke");
+            yield return null;
+        }
+        finally
+        {
+            log.Add("finally " + name);
+        }
+    }
+
+    private static IEnumerator Caller(List<string> log, IEnumerator body)
+    {
+        try
+        {
+            log.Add("caller start");
+            yield return Routine.Guarded(body, ex => log.Add("failed: " + ex.Message));
+            log.Add("caller end");
+        }
+        finally
+        {
+            log.Add("finally caller");
+        }
+    }
+
+    [Fact]
+    public void A_guarded_failure_runs_every_finally_from_the_inside_out_before_its_handler_and_the_caller_goes_on()
+    {
+        var (world, host, log) = Setup();
+        using var capture = Log.Capture();
+        var routine = host.StartRoutine(Caller(log, Step(log, "outer", Step(log, "middle", Step(log, "inner", null, throws: true)))));
+        world.RunFrames(10);
+
+        Assert.False(routine.IsRunning);
+        Assert.Equal(["caller start", "enter outer", "enter middle", "enter inner", "finally inner", "finally middle", "finally outer",
+            "failed: inner broke", "caller end", "finally caller"], log);
+        Assert.Empty(capture.Errors);
+    }
+
+    [Fact]
+    public void Stopping_a_caller_inside_a_guarded_routine_disposes_it_from_the_inside_out_without_calling_the_handler()
+    {
+        var (world, host, log) = Setup();
+        var routine = host.StartRoutine(Caller(log, Step(log, "outer", Layer(log, "inner", null))));
+        world.RunFrames(4);
+        host.StopRoutine(routine);
+
+        Assert.Equal(["caller start", "enter outer", "enter inner", "finally inner", "finally outer", "finally caller"], log);
+        Assert.DoesNotContain(log, l => l.StartsWith("failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_guarded_routine_that_ends_well_yields_its_waits_and_never_calls_the_handler()
+    {
+        var (world, host, log) = Setup();
+        var routine = host.StartRoutine(Caller(log, Step(log, "outer", Step(log, "inner", null))));
+        world.RunFrames(2);
+        Assert.True(routine.IsRunning);
+        world.RunFrames(8);
+
+        Assert.False(routine.IsRunning);
+        Assert.Equal(["caller start", "enter outer", "enter inner", "finally inner", "finally outer", "caller end", "finally caller"], log);
+    }
+
     [Fact]
     public void Stop_all_routines_stops_only_that_components_routines()
     {
