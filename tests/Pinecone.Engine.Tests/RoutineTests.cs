@@ -74,7 +74,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void A_guarded_failure_runs_every_finally_from_the_inside_out_before_its_handler_and_the_caller_goes_on()
+    public void AGuardedFailureRunsEveryFinallyFromTheInsideOutBeforeItsHandlerAndTheCallerGoesOn()
     {
         var (world, host, log) = Setup();
         using var capture = Log.Capture();
@@ -88,7 +88,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void Stopping_a_caller_inside_a_guarded_routine_disposes_it_from_the_inside_out_without_calling_the_handler()
+    public void StoppingACallerInsideAGuardedRoutineDisposesItFromTheInsideOutWithoutCallingTheHandler()
     {
         var (world, host, log) = Setup();
         var routine = host.StartRoutine(Caller(log, Step(log, "outer", Layer(log, "inner", null))));
@@ -100,7 +100,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void A_guarded_routine_that_ends_well_yields_its_waits_and_never_calls_the_handler()
+    public void AGuardedRoutineThatEndsWellYieldsItsWaitsAndNeverCallsTheHandler()
     {
         var (world, host, log) = Setup();
         var routine = host.StartRoutine(Caller(log, Step(log, "outer", Step(log, "inner", null))));
