@@ -31,6 +31,19 @@ public partial class ZiroHome373
         return true;
     }
 
+    /// <summary>
+    /// Whether the companion itself would refuse <paramref name="command"/> now: a command that the interaction hands to
+    /// the companion (not eating, a scene, the happy welcome, the kennel, a swim update or a live walk) which it would not take. The
+    /// interaction then reports nothing as understood, so a caller that answers the player says so as a refusal.
+    /// </summary>
+    public bool CompanionRefuses414(string command)
+    {
+        if (command is "吃东西" or "开心" or KennelCommand || DogCatalogue441.Scenes.ContainsKey(command) || CanUpdateSwim456(command)) return false;
+        // A travelling command in the live presentation is the home's own walk, not the companion's.
+        if (CommandPresentation480 && ZiroActions371.Find(command) is { travel: true }) return false;
+        return dog == null || !dog.Accepts(command);
+    }
+
     /// <summary>Clears the dog's previous business before a player command (or none); nothing while a gull reaction or a meal runs.</summary>
     public void PrepareUserCommand414(string? command)
     {
