@@ -89,6 +89,7 @@ public class PetProjectionTests
         // adopted, fed today, hungry flag, hours since the last meal (null: none), hungry
         { true, false, false, 25, true },
         { true, false, false, 24, true },
+        { true, false, false, 24 - 1.0 / 3600, false }, // a second short of a whole day
         { true, false, false, 23, false },
         { true, false, false, null, false },
         { true, false, true, 1, true },
@@ -165,6 +166,40 @@ public class PetProjectionTests
         rig.Dog.RunFor(70f); // two more syncs of the same fed state
         Assert.Single(log.Lines, l => l == "DOG_MEAL415 complete");
         Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void AnAcceptedMealWaitsWhileTheDogMustWaitBeforeACommandAndStartsOnceItMayGoOn()
+    {
+        using var log = Log.Capture();
+        var rig = Connected(State(p => p.fedToday = false));
+        var home = rig.Dog.Home;
+        rig.Dog.RunUntil(() => !home.Busy, 30f, "hungry at the door");
+
+        // A gull call: the dog reacts, and a command (a meal included) must wait for it.
+        Assert.True(home.CanReactToGull448);
+        home.BeginGull412(rig.Dog.World3(-10f, rig.Dog.DogLocal.Z) + 25f * System.Numerics.Vector3.UnitY);
+        Assert.True(home.WaitBeforeCommand414);
+
+        var fed = SessionRig.Answer(State());
+        rig.Http.Enqueue(200, fed);
+        rig.ServeSyncs(fed);
+        rig.Client.Feed();
+        rig.Step(2);
+        Assert.Equal("小狗听懂了：吃东西", rig.Client.PetReply416);
+        while (home.GullReaction412)
+        {
+            Assert.Null(home.mealInProgress412); // the meal waits; the gull reaction is not cut short for it
+            Assert.False(home.hasMeal);
+            rig.Step();
+            Assert.True(rig.Dog.Now < 60f, "gull reaction too long");
+        }
+
+        rig.Step(2);
+        Assert.True(home.mealInProgress412);
+        rig.Dog.RunUntil(() => home.mealInProgress412 == null, 40f, "meal");
+        Assert.True(home.hasMeal);
+        Assert.Single(log.Lines, l => l == "DOG_MEAL415 complete");
     }
 
     [Fact]
