@@ -23,6 +23,17 @@ public class PetProjectionTests
         return rig;
     }
 
+    /// <summary>The player feeds the dog and the server accepts: every later answer says the dog has eaten today.</summary>
+    private static void FeedAccepted(DogSessionRig rig)
+    {
+        var fed = SessionRig.Answer(State());
+        rig.Http.Enqueue(200, fed);
+        rig.ServeSyncs(fed);
+        rig.Client.Feed();
+        rig.Step(2);
+        Assert.Equal("小狗听懂了：吃东西", rig.Client.PetReply416);
+    }
+
     private static bool[] Shown(DogSessionRig rig) => rig.Renderers.Select(r => r.Enabled).ToArray();
 
     [Fact]
@@ -150,12 +161,7 @@ public class PetProjectionTests
         // The meal does not wait for the dog's walk back to the kennel: it starts with the accepted answer.
         rig.Dog.PlaceDog(-2f, -8.4f, 1);
         Assert.True(home.ReturnHome());
-        var fed = SessionRig.Answer(State());
-        rig.Http.Enqueue(200, fed);
-        rig.ServeSyncs(fed);
-        rig.Client.Feed();
-        rig.Step(2);
-        Assert.Equal("小狗听懂了：吃东西", rig.Client.PetReply416);
+        FeedAccepted(rig);
         Assert.True(home.mealInProgress412);
         Assert.False(home.returningHome412);
 
@@ -181,12 +187,7 @@ public class PetProjectionTests
         home.BeginGull412(rig.Dog.World3(-10f, rig.Dog.DogLocal.Z) + 25f * System.Numerics.Vector3.UnitY);
         Assert.True(home.WaitBeforeCommand414);
 
-        var fed = SessionRig.Answer(State());
-        rig.Http.Enqueue(200, fed);
-        rig.ServeSyncs(fed);
-        rig.Client.Feed();
-        rig.Step(2);
-        Assert.Equal("小狗听懂了：吃东西", rig.Client.PetReply416);
+        FeedAccepted(rig);
         while (home.GullReaction412)
         {
             Assert.Null(home.mealInProgress412); // the meal waits; the gull reaction is not cut short for it
