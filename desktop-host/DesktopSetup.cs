@@ -29,6 +29,7 @@ public static class DesktopSetup
     {
         var layers = new List<IDesktopLayer>(deviceLayers);
         if (inputScript != null) layers.Add(new InputScriptLayer(inputScript));
+        layers.Add(new DogHomeFeedbackLog());
         if (context.Options.Scene != DemoScene) layers.Add(new HostLayer(hostOptions));
         return layers;
     }

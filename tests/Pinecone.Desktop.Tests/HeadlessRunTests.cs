@@ -39,6 +39,31 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void AnInputScriptPressesTheDogHomesButtonsAndTheLogShowsTheCommand()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "pinecone-headless-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var script = Path.Combine(folder, "input.txt");
+            // The portrait overlay's action toggle, then the first action of the grid (window pixels of a 720x1280 screen).
+            File.WriteAllLines(script, ["# open the grid, then the first action", "0.5 click 591 1078", "1.0 click 124 968"]);
+            using var log = Log.Capture();
+            var options = DesktopOptions.Parse(["--headless", "--scene", "ZiroHome", "--seconds", "2", "--fixed-dt", "0.05",
+                "--data-dir", Path.Combine(folder, "data"), "--input-script", script], out _)!;
+
+            Assert.Equal(0, new DesktopSession(options, new DesktopHostOptions(), _ => []).Run());
+            Assert.True(log.Contains("INPUT play line=2 action=click"));
+            Assert.True(log.Contains("INPUT play line=3 action=click"));
+            Assert.True(log.Contains("DESKTOP dog_feedback text=\"小狗听懂了："), string.Join("\n", log.Lines.TakeLast(20)));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void AnUnknownSceneOrAnUnreadableInputScriptIsAUsageErrorThatStartsNothing()
     {
         var folder = Path.Combine(Path.GetTempPath(), "pinecone-headless-" + Guid.NewGuid().ToString("N"));
