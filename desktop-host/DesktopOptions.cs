@@ -9,18 +9,26 @@ public sealed class DesktopOptions
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public double? Seconds { get; private set; }
-    public int WindowWidth { get; private set; } = 1280;
-    public int WindowHeight { get; private set; } = 720;
+    /// <summary>The window's size (and the screen's, headless); portrait 9:16 unless <c>--window</c> gives one.</summary>
+    public int WindowWidth { get; private set; } = DefaultWidth;
+    public int WindowHeight { get; private set; } = DefaultHeight;
+
+    /// <summary>Whether <c>--window</c> chose the size: the window then keeps it whatever orientation the game asks for.</summary>
+    public bool WindowSizeChosen { get; private set; }
     public float? FixedDt { get; private set; }
     public string? DataDir { get; private set; }
     public string? LogFile { get; private set; }
     public string? Capture { get; private set; }
     public string? CheckCapture { get; private set; }
+    public string? InputScript { get; private set; }
     public int DemoBoxes { get; private set; } = 300;
     public double? LowMemoryAt { get; private set; }
 
     /// <summary>The arguments that are not the program's own, in order, for <c>World.CommandLine</c>.</summary>
     public string[] PassedOn { get; private set; } = [];
+
+    /// <summary>The portrait window before it is fitted to the display (a phone's 9:16).</summary>
+    public const int DefaultWidth = 720, DefaultHeight = 1280;
 
     public const string Usage = """
         usage: pinecone-town [options] [game switches]
@@ -28,12 +36,14 @@ public sealed class DesktopOptions
           --headless          no window and no device
           --frames N          quit after N frames
           --seconds S         quit after S seconds of unscaled time
-          --window WxH        window size (default 1280x720)
+          --window WxH        window size (default: portrait 9:16, as large as fits the display,
+                              turning when the game asks for the other orientation)
           --fixed-dt S        step every frame by S seconds
           --data-dir DIR      persistent data folder
           --log FILE          also write the log to FILE
           --capture FILE      after the last frame, write the screen to FILE as PNG
           --check-capture F   check that the PNG F exists and is not one flat colour, then exit
+          --input-script F    play the timed input in F (mouse, wheel, keys, text, touches; see the README)
           --demo-boxes N      boxes in the engine demo scene (default 300)
           --low-memory-at S   tell the game once, after S seconds, that the system runs short of memory
         """;
@@ -74,6 +84,7 @@ public sealed class DesktopOptions
                     if (!TryParseSize(Value(), out var w, out var h)) return Fail("--window needs a size WIDTHxHEIGHT, such as 1280x720", out error);
                     o.WindowWidth = w;
                     o.WindowHeight = h;
+                    o.WindowSizeChosen = true;
                     break;
                 case "--fixed-dt":
                     if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !(dt > 0) || float.IsInfinity(dt) || dt > 10)
@@ -96,6 +107,10 @@ public sealed class DesktopOptions
                     o.CheckCapture = Value();
                     if (string.IsNullOrEmpty(o.CheckCapture)) return Fail("--check-capture needs a PNG file name", out error);
                     break;
+                case "--input-script":
+                    o.InputScript = Value();
+                    if (string.IsNullOrEmpty(o.InputScript)) return Fail("--input-script needs a file", out error);
+                    break;
                 case "--demo-boxes":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var boxes) || boxes > 100_000)
                         return Fail("--demo-boxes needs a whole number from 0 to 100000", out error);
@@ -113,6 +128,20 @@ public sealed class DesktopOptions
         }
         o.PassedOn = passed.ToArray();
         return o;
+    }
+
+    /// <summary>The largest 9:16 window (16:9 in landscape) that fits a display of <paramref name="displayWidth"/> x <paramref name="displayHeight"/>.</summary>
+    public static (int Width, int Height) FitWindow(int displayWidth, int displayHeight, bool portrait)
+    {
+        var w = Math.Max(displayWidth, 16);
+        var h = Math.Max(displayHeight, 16);
+        if (portrait)
+        {
+            var height = Math.Min(h, (int)(w * 16L / 9));
+            return (Math.Max(16, height * 9 / 16), height);
+        }
+        var width = Math.Min(w, (int)(h * 16L / 9));
+        return (width, Math.Max(16, width * 9 / 16));
     }
 
     private static bool TryParseSize(string? text, out int width, out int height)

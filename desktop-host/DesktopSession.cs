@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Pinecone.Desktop.HostStandIn;
+using Pinecone.Desktop.Input;
 using Pinecone.Engine;
 using Pinecone.Engine.Logging;
 using Pinecone.Engine.Platform;
@@ -57,6 +58,16 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
 
     private int RunWorld()
     {
+        InputScript? inputScript = null;
+        if (options.InputScript != null)
+        {
+            try { inputScript = Input.InputScript.Load(options.InputScript); }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine("pinecone-town: " + e.Message);
+                return UsageError;
+            }
+        }
         clock.Start();
         world = new World(new WorldOptions
         {
@@ -75,17 +86,18 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
         platform.UrlOpener = url => Log.Event(LogLevel.Info, "DESKTOP", "open_url", ("url", url));
 
         DesktopSetup.RegisterScenes(world, options);
-        var context = new DesktopContext(world, options);
-        layers = DesktopSetup.CreateLayers(context, hostOptions, deviceLayers(context));
-        context.Layers = layers;
-        foreach (var layer in layers) Guard(layer, "attach", () => layer.Attach(context));
-
+        // Checked before any layer attaches: an unknown scene must leave no embedded server running.
         var scene = options.Scene ?? (world.Scenes.Names.Count > 0 ? world.Scenes.Names[0] : null);
         if (scene == null || !world.Scenes.IsInBuild(scene))
         {
             Console.Error.WriteLine($"pinecone-town: unknown scene \"{scene}\"; scenes: {string.Join(", ", world.Scenes.Names)}");
             return UsageError;
         }
+
+        var context = new DesktopContext(world, options);
+        layers = DesktopSetup.CreateLayers(context, hostOptions, deviceLayers(context), inputScript);
+        context.Layers = layers;
+        foreach (var layer in layers) Guard(layer, "attach", () => layer.Attach(context));
 
         try
         {

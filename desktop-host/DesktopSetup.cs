@@ -1,6 +1,7 @@
 using Pinecone.Content.Scenes;
 using Pinecone.Desktop.Demo;
 using Pinecone.Desktop.HostStandIn;
+using Pinecone.Desktop.Input;
 using Pinecone.Engine;
 using Pinecone.Game.Session;
 
@@ -24,9 +25,11 @@ public static class DesktopSetup
     }
 
     /// <summary>The layers of the program, in the order they are called each frame: the machine's, then the host stand-in.</summary>
-    public static List<IDesktopLayer> CreateLayers(DesktopContext context, DesktopHostOptions hostOptions, IEnumerable<IDesktopLayer> deviceLayers)
+    public static List<IDesktopLayer> CreateLayers(DesktopContext context, DesktopHostOptions hostOptions, IEnumerable<IDesktopLayer> deviceLayers, InputScript? inputScript = null)
     {
         var layers = new List<IDesktopLayer>(deviceLayers);
+        if (inputScript != null) layers.Add(new InputScriptLayer(inputScript));
+        layers.Add(new DogHomeFeedbackLog());
         if (context.Options.Scene != DemoScene) layers.Add(new HostLayer(hostOptions));
         return layers;
     }

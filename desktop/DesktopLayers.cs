@@ -1,3 +1,4 @@
+using Pinecone.Content.Fonts;
 using Pinecone.Desktop.Audio;
 using Pinecone.Desktop.Gui;
 using Pinecone.Desktop.Input;
@@ -10,13 +11,14 @@ using Pinecone.Engine.Text;
 
 namespace Pinecone.Desktop;
 
-/// <summary>Input and the immediate-mode GUI: the system's CJK font for measuring (also headless), raylib input and painting in a window.</summary>
+/// <summary>Input and the immediate-mode GUI: the system's CJK font, else the shipped one, for measuring (also headless), raylib input and painting in a window.</summary>
 internal sealed class GuiLayer : IDesktopLayer
 {
     private readonly RaylibInputSource input = new();
     private RaylibGuiPainter? painter;
 
-    public void Attach(DesktopContext context) => context.World.Gui().Skin.Font = new FontLocator().Locate().Font;
+    public void Attach(DesktopContext context)
+        => context.World.Gui().Skin.Font = new FontLocator { BundledPath = BundledFonts.ChinesePath }.Locate().Font;
 
     public void WindowOpened(DesktopContext context)
         => painter = new RaylibGuiPainter { TextureLookup = t => (context.Backend as RaylibBackend)?.GpuTextureOf(t) };

@@ -7,12 +7,18 @@ using Raylib_cs;
 
 namespace Pinecone.Desktop;
 
-/// <summary>The program's window through raylib: opens it with the render backend, follows its size and focus, shows each frame.</summary>
+/// <summary>
+/// The program's window through raylib: opens it with the render backend, follows its size and focus, shows each frame.
+/// Unless <c>--window</c> chose its size it is as large as fits the display in the orientation the game asks for, and
+/// turns when the game asks for the other one; a size the player drags it to is kept.
+/// </summary>
 internal sealed class RaylibWindowLayer : IDesktopWindow
 {
     private const string WindowTitle = "松果小镇";
 
     private RaylibBackend? backend;
+    private bool sizeChosen;
+    private ScreenOrientation shown;
 
     public bool CloseRequested => backend != null && Raylib.WindowShouldClose();
 
@@ -29,6 +35,9 @@ internal sealed class RaylibWindowLayer : IDesktopWindow
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window did not open.");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
+        sizeChosen = options.WindowSizeChosen;
+        shown = platform.Orientation;
+        if (!sizeChosen) FitToDisplay(shown);
         backend = new RaylibBackend(() => context.Layers);
         world.RenderBackend = backend;
         context.Backend = backend;
@@ -41,6 +50,13 @@ internal sealed class RaylibWindowLayer : IDesktopWindow
     {
         if (backend == null) return;
         var platform = PlatformServices.Of(world);
+        if (platform.Orientation != shown)
+        {
+            shown = platform.Orientation;
+            if (!sizeChosen) FitToDisplay(shown);
+            Log.Event(LogLevel.Info, "DESKTOP", "orientation", ("asked", shown.ToString().ToLowerInvariant()), ("turned", !sizeChosen),
+                ("width", Raylib.GetScreenWidth()), ("height", Raylib.GetScreenHeight()));
+        }
         platform.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var focused = Raylib.IsWindowFocused();
         if (focused != world.HasFocus) Log.Event(LogLevel.Info, "DESKTOP", "focus", ("focused", focused));
@@ -49,6 +65,19 @@ internal sealed class RaylibWindowLayer : IDesktopWindow
     }
 
     public void Present() => backend?.Present();
+
+    /// <summary>Sizes the window to the largest 9:16 (or 16:9) that fits its display and centres it there.</summary>
+    private static void FitToDisplay(ScreenOrientation orientation)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var displayWidth = Raylib.GetMonitorWidth(monitor);
+        var displayHeight = Raylib.GetMonitorHeight(monitor);
+        if (displayWidth <= 0 || displayHeight <= 0) return;
+        var (width, height) = DesktopOptions.FitWindow(displayWidth, displayHeight, orientation == ScreenOrientation.Portrait);
+        if (width == Raylib.GetScreenWidth() && height == Raylib.GetScreenHeight()) return;
+        Raylib.SetWindowSize(width, height);
+        Raylib.SetWindowPosition((displayWidth - width) / 2, (displayHeight - height) / 2);
+    }
 
     public void Detach()
     {

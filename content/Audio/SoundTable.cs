@@ -9,7 +9,7 @@ public enum SoundOrigin
 }
 
 /// <summary>
-/// A sound the system plays. <see cref="Optional"/> sounds may be left out: the Part then logs a warning
+/// A sound the system plays. <see cref="Optional"/> sounds may be left out: the component that plays it then logs a warning
 /// or carries on silently, as <see cref="WhenMissing"/> says.
 /// </summary>
 /// <param name="Key">The built-in path, or the component and field that hold the clip.</param>

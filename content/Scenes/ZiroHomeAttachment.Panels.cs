@@ -34,10 +34,12 @@ public static class ZiroHomeAttachment
         holder.SetActive(false);
         var overlay = holder.AddComponent<ZiroMobileHome379>();
         overlay.ui = view;
-        // The overlays are phone layouts: a portrait screen gets the offline overlay, a landscape window (the
-        // desktop's) keeps the dog-home view's own panel, which the overlay would hide and cover whole.
+        // The overlays are phone layouts: a portrait screen gets the offline overlay, a landscape window (one the
+        // player chose) keeps the dog-home view's own panel, which the overlay would hide and cover whole. The stored
+        // coat comes back either way.
         var platform = PlatformServices.Of(world);
         overlay.Enabled = platform.ScreenHeight > platform.ScreenWidth;
+        if (!overlay.Enabled) world.Post(overlay.RestoreCoat);
         var demo = holder.AddComponent<ZiroMobileHome378>();
         demo.ui = view;
         demo.Enabled = false;

@@ -91,7 +91,8 @@ public static class ZiroHomeScene
             new(-157f, -190f), new(-157f, -243.4f), new(-140f, -272f), new(-98f, -274f), new(-80f, -268f), new(-70f, -266.5f), new(-70f, -190f),
         ];
         land.Polygon(HomeGrounds.WithNotch(patch), 0f, 3f);
-        GrayboxKit.Draw(GrayboxKit.Node(world, grounds, "Land", Vector3.Zero), land.Build("Home land"), meadow);
+        // The land's mesh is generated for this scene: the scene object owns it.
+        GrayboxKit.Draw(GrayboxKit.Node(world, grounds, "Land", Vector3.Zero), land.Build("Home land"), meadow).AddComponent<PetPlayMesh441>();
 
         HomeGrounds.Build(kit, grounds);
         var road = kit.Paint("Road", GrayboxKit.Rgb(96, 96, 100));

@@ -51,6 +51,30 @@ public sealed record TownBuilding(
         }
     }
 
+    /// <summary>Flat unit direction along the street face, to the right of one who looks at the building from its street.</summary>
+    public Vector3 Side
+    {
+        get
+        {
+            var front = Front;
+            return new Vector3(front.Z, 0f, -front.X);
+        }
+    }
+
+    /// <summary>How far the box reaches from its centre towards the street (along <see cref="Front"/>).</summary>
+    public float FrontDepth
+    {
+        get
+        {
+            var front = Front;
+            return MathF.Abs(front.X) * Box.Size.X * 0.5f + MathF.Abs(front.Z) * Box.Size.Z * 0.5f;
+        }
+    }
+
+    /// <summary>The ground point <paramref name="outside"/> metres in front of the box's street face, on its centre line.</summary>
+    public Vector3 FootInFront(float outside)
+        => new Vector3(Box.Center.X, Box.Min.Y, Box.Center.Z) + Front * (FrontDepth + outside);
+
     /// <summary>Catalogue <c>approach</c>: from the building towards the camera of the building view.</summary>
     public Vector3 Approach => Vector3.Normalize(Front + new Vector3(0f, ApproachLift, 0f));
 

@@ -79,8 +79,8 @@ public sealed class PlatformServices
     /// <summary>Lets the safe area follow the screen again.</summary>
     public void ResetSafeArea() => safeArea = null;
 
-    /// <summary>The orientation asked for (on the desktop only a wish; the window keeps its shape).</summary>
-    public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Landscape;
+    /// <summary>The orientation asked for: the game is a portrait phone game; the desktop window turns to follow it unless its size was chosen.</summary>
+    public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
 
     /// <summary>Frames per second the frame loop aims at; 0 or less: as fast as it can.</summary>
     public int TargetFrameRate { get; set; } = 60;

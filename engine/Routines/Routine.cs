@@ -6,7 +6,7 @@ namespace Pinecone.Engine;
 /// A running iterator routine, owned by the component that started it (<see cref="Component.StartRoutine"/>).
 /// Yielding another routine waits for it; see the wait classes for the other yield values.
 /// </summary>
-public sealed class Routine
+public sealed partial class Routine
 {
     internal readonly List<IEnumerator> stack = new(2);
     internal RoutineWait wait;

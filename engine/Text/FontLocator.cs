@@ -1,10 +1,11 @@
 using System.Diagnostics;
+using System.IO.Compression;
 using Pinecone.Engine.Logging;
 
 namespace Pinecone.Engine.Text;
 
 /// <summary>Where a located font came from.</summary>
-public enum FontSource { Setting, FontConfig, Folder, BuiltIn }
+public enum FontSource { Setting, FontConfig, Folder, Bundled, BuiltIn }
 
 /// <summary>A located font and how it was found.</summary>
 public sealed record FontLookup(Font Font, FontSource Source, string? Path);
@@ -12,8 +13,9 @@ public sealed record FontLookup(Font Font, FontSource Source, string? Path);
 /// <summary>
 /// Finds the system's font for Chinese text: the setting (an explicit path given by the program, else the environment
 /// variable "PINECONE_FONT"), then fontconfig ("WenQuanYi Micro Hei:lang=zh-cn", then ":lang=zh-cn"), then the usual font
-/// folders of Linux, Windows and macOS. A candidate counts only when it reads and has glyphs for <see cref="Probe"/>.
-/// Without one: the built-in metric font and exactly one warning line. Every part of the search can be replaced (tests).
+/// folders of Linux, Windows and macOS, then the font the program ships (<see cref="BundledPath"/>). A candidate counts
+/// only when it reads and has glyphs for <see cref="Probe"/>. Without one: the built-in metric font and exactly one
+/// warning line. Every part of the search can be replaced (tests).
 /// </summary>
 public sealed class FontLocator
 {
@@ -45,6 +47,9 @@ public sealed class FontLocator
 
     /// <summary>Folders searched (recursively) after fontconfig, in order.</summary>
     public List<string> Folders { get; set; } = DefaultFolders();
+
+    /// <summary>The Chinese font shipped with the program (a font file, or one gzip-compressed as ".gz"), used when the system has none.</summary>
+    public string? BundledPath { get; set; }
 
     /// <summary>Looks the Chinese font up; never throws. Logs one info line when found, one warning line when not.</summary>
     public FontLookup Locate()
@@ -90,6 +95,12 @@ public sealed class FontLocator
         {
             var font = TryLoad(path, null, requireChinese: true);
             if (font != null) return new FontLookup(font, FontSource.Folder, font.SourcePath);
+        }
+
+        if (!string.IsNullOrWhiteSpace(BundledPath))
+        {
+            var font = TryLoad(BundledPath, notes, requireChinese: true);
+            if (font != null) return new FontLookup(font, FontSource.Bundled, font.SourcePath);
         }
         return null;
     }
@@ -177,15 +188,25 @@ public sealed class FontLocator
                 notes?.Add($"{path} does not exist");
                 return null;
             }
-            var font = Font.FromFile(path);
+            var font = path.EndsWith(".gz", StringComparison.OrdinalIgnoreCase) ? FromCompressedFile(path) : Font.FromFile(path);
             if (requireChinese && !font.HasCharacters(Probe)) return null;
             return font;
         }
-        catch (Exception ex) when (ex is FontFormatException or IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception ex) when (ex is FontFormatException or IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
             notes?.Add($"{path} is not a readable font ({ex.Message})");
             return null;
         }
+    }
+
+    private static Font FromCompressedFile(string path)
+    {
+        using var file = File.OpenRead(path);
+        using var gzip = new GZipStream(file, CompressionMode.Decompress);
+        using var bytes = new MemoryStream();
+        gzip.CopyTo(bytes);
+        var full = Path.GetFullPath(path);
+        return Font.FromBytes(bytes.ToArray(), null, 0, full);
     }
 
     private static string Squash(string s) => s.Replace(" ", "", StringComparison.Ordinal).Replace("-", "", StringComparison.Ordinal).ToLowerInvariant();

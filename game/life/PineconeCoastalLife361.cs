@@ -22,9 +22,6 @@ public sealed class PineconeCoastalLife361 : Component
     public const float GullDuration = 18f;
     public const float PlaneDuration = 22f;
 
-    private static readonly object InstancesGate = new();
-    private static readonly HashSet<PineconeCoastalLife361> Instances = [];
-    private static volatile bool liveQuizAudioSuppressed454;
 
     /// <summary>Raised with the gulls' world position when their call is heard, at most once per gull pass.</summary>
     public event Action<Vector3>? GullCalled412;
@@ -58,8 +55,8 @@ public sealed class PineconeCoastalLife361 : Component
     public Quaternion planeRoute414 = Quaternion.Identity;
     public bool suspended;
 
-    /// <summary>The live training quiz wants the gull and plane sounds off, in every instance.</summary>
-    public static bool LiveQuizAudioSuppressed454 => liveQuizAudioSuppressed454;
+    /// <summary>The live training quiz of this component's world wants the gull and plane sounds off, in every instance.</summary>
+    public bool LiveQuizAudioSuppressed454 => QuizMute.Of(World).Suppressed;
 
     public int GullPasses { get; private set; }
     public int PlanePasses { get; private set; }
@@ -69,16 +66,6 @@ public sealed class PineconeCoastalLife361 : Component
 
     /// <summary>The random generator of this component's world (the engine's shared one).</summary>
     private GameRandom Random => World.Random;
-
-    protected override void OnCreated()
-    {
-        lock (InstancesGate) Instances.Add(this);
-    }
-
-    protected override void OnDestroyed()
-    {
-        lock (InstancesGate) Instances.Remove(this);
-    }
 
     protected override void OnEnabled()
     {
@@ -170,20 +157,35 @@ public sealed class PineconeCoastalLife361 : Component
         return settings;
     }
 
-    /// <summary>Sets the quiz mute and applies it at once to every coastal ambience, active or not.</summary>
-    public static void SetLiveQuizAudioSuppressed454(bool value)
+    /// <summary>Sets the quiz mute of <paramref name="world"/> and applies it at once to every coastal ambience of that world, active or not.</summary>
+    public static void SetLiveQuizAudioSuppressed454(World world, bool value)
     {
-        liveQuizAudioSuppressed454 = value;
-        PineconeCoastalLife361[] all;
-        lock (InstancesGate) all = [.. Instances];
-        foreach (var coast in all)
+        ArgumentNullException.ThrowIfNull(world);
+        QuizMute.Of(world).Suppressed = value;
+        foreach (var coast in world.FindAll<PineconeCoastalLife361>(includeInactive: true))
             if (!coast.IsDestroyed) coast.ApplyQuizAudio454();
+    }
+
+    /// <summary>A world's quiz mute (a world service; main thread only).</summary>
+    private sealed class QuizMute
+    {
+        public bool Suppressed;
+
+        public static QuizMute Of(World world)
+        {
+            if (!world.Services.TryGet<QuizMute>(out var mute))
+            {
+                mute = new QuizMute();
+                world.Services.Set(mute);
+            }
+            return mute;
+        }
     }
 
     /// <summary>Follows the quiz mute: on muting, remembers and silences the gull and plane voices; on unmuting, gives their own mute flags back.</summary>
     public void ApplyQuizAudio454()
     {
-        var suppressed = liveQuizAudioSuppressed454;
+        var suppressed = LiveQuizAudioSuppressed454;
         if (quizMuted454 == suppressed) return;
         quizMuted454 = suppressed;
         if (suppressed)
@@ -242,7 +244,7 @@ public sealed class PineconeCoastalLife361 : Component
     {
         ApplyQuizAudio454();
         if (dt <= 0f) return;
-        var silent = !sound || liveQuizAudioSuppressed454;
+        var silent = !sound || LiveQuizAudioSuppressed454;
         gullClock += dt;
         planeClock += dt;
 

@@ -56,6 +56,8 @@ public class ZiroMobileHome379 : PhoneHomeOverlay
 
     protected override float DogViewReach => 1.1f;
 
+    private bool coatRestored;
+
     private ZiroCompanion370? Dog => Home?.dog;
 
     private int CoatCount => Dog?.originalCoats?.Length ?? 0;
@@ -85,10 +87,17 @@ public class ZiroMobileHome379 : PhoneHomeOverlay
         gui.Box(rect);
     }
 
-    /// <summary>Offline: the stored coat, held to the dog's coats (default: its current coat).</summary>
-    protected override void Started()
+    protected override void Started() => RestoreCoat();
+
+    /// <summary>
+    /// Offline: gives the dog the stored coat, held to its coats (default: its current coat); once. The overlay does it
+    /// when it starts; a scene that keeps the overlay disabled (a landscape window) calls it itself, since the stored
+    /// choice is the dog's, not the layout's.
+    /// </summary>
+    public void RestoreCoat()
     {
-        if (account != null || Dog is not { } dog) return;
+        if (coatRestored || account != null || Dog is not { } dog) return;
+        coatRestored = true;
         var stored = Settings().GetInt(ChoiceKey, dog.selectedCoat);
         dog.SetCoat(Math.Clamp(stored, 0, Math.Max(CoatCount - 1, 0)));
         Log.Info("B16_DOG_RESTORED " + dog.selectedCoat.ToString(CultureInfo.InvariantCulture));

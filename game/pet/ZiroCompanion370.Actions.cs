@@ -16,8 +16,8 @@ public sealed partial class ZiroCompanion370
     /// </summary>
     public bool Command(string? input)
     {
-        var action = ZiroActions371.Find(input);
-        if (action == null || !HasCommand(input) || !fed || busy || !library.ContainsKey(action.clip)) return false;
+        if (!Accepts(input)) return false;
+        var action = ZiroActions371.Find(input)!;
         if (action.clip.StartsWith("Dog_Swim_", StringComparison.Ordinal)
             || (DogCatalogue441.Scenes.TryGetValue(action.name, out var scene) && ZiroHome373.UsesFixture444(scene)))
             return Home?.Interact(action.name) ?? false;
@@ -27,6 +27,10 @@ public sealed partial class ZiroCompanion370
         StartRoutine(Perform(action));
         return true;
     }
+
+    /// <summary>Whether <see cref="Command"/> would take the text now: a known action whose clip the dog has, and a fed dog that is not busy.</summary>
+    public bool Accepts(string? input)
+        => ZiroActions371.Find(input) is { } action && HasCommand(input) && fed && !busy && library.ContainsKey(action.clip);
 
     /// <summary>Plays the action: posture, live framing, sound, clip phase, resting loop. The dog is busy throughout.</summary>
     public IEnumerator Perform(ZiroAction371 action)

@@ -31,6 +31,19 @@ public partial class ZiroHome373
         return true;
     }
 
+    /// <summary>
+    /// Whether the companion itself would refuse <paramref name="command"/> now: a command that the interaction hands to
+    /// the companion (not eating, a scene, the happy welcome, the kennel, a swim update or a live walk) which it would not take. The
+    /// interaction then reports nothing as understood, so a caller that answers the player says so as a refusal.
+    /// </summary>
+    public bool CompanionRefuses414(string command)
+    {
+        if (command is "吃东西" or "开心" or KennelCommand || DogCatalogue441.Scenes.ContainsKey(command) || CanUpdateSwim456(command)) return false;
+        // A travelling command in the live presentation is the home's own walk, not the companion's.
+        if (CommandPresentation480 && ZiroActions371.Find(command) is { travel: true }) return false;
+        return dog == null || !dog.Accepts(command);
+    }
+
     /// <summary>Clears the dog's previous business before a player command (or none); nothing while a gull reaction or a meal runs.</summary>
     public void PrepareUserCommand414(string? command)
     {
@@ -147,7 +160,7 @@ public partial class ZiroHome373
         if (eat)
         {
             Feedback("小狗听懂了：" + command);
-            yield return Guarded(EatAtBowl451(), ex => Log.Error("DOG_MEAL415 bowl_failed error=" + ex.Message));
+            yield return Routine.Guarded(EatAtBowl451(), ex => Log.Error("DOG_MEAL415 bowl_failed error=" + ex.Message));
         }
         else if (scene != null)
         {
@@ -174,55 +187,5 @@ public partial class ZiroHome373
         automatic = !FrisbeeCameraLocked447;
         nextDecision = Now + 14f;
         activeInteraction412 = null;
-    }
-
-    /// <summary>
-    /// Runs a routine (with its nested routines) and turns an exception inside it into a call of <paramref name="failed"/>,
-    /// so that the caller's own end steps still run. Finally blocks of the failed routines run as usual.
-    /// </summary>
-    private static IEnumerator Guarded(IEnumerator body, Action<Exception> failed)
-    {
-        var stack = new Stack<IEnumerator>();
-        stack.Push(body);
-        try
-        {
-            while (stack.Count > 0)
-            {
-                var top = stack.Peek();
-                bool moved;
-                try
-                {
-                    moved = top.MoveNext();
-                }
-                catch (Exception ex)
-                {
-                    stack.Pop(); // a throwing iterator has already run its finally blocks
-                    DisposeAll(stack);
-                    failed(ex);
-                    yield break;
-                }
-                if (!moved)
-                {
-                    stack.Pop();
-                    continue;
-                }
-                if (top.Current is IEnumerator nested)
-                {
-                    stack.Push(nested);
-                    continue;
-                }
-                yield return top.Current;
-            }
-        }
-        finally
-        {
-            DisposeAll(stack);
-        }
-    }
-
-    private static void DisposeAll(Stack<IEnumerator> stack)
-    {
-        while (stack.Count > 0)
-            if (stack.Pop() is IDisposable disposable) disposable.Dispose();
     }
 }

@@ -163,7 +163,7 @@ public partial class ZiroHome373
             yield return PrepareLiveCamera479(command, false);
 
             var failed = false;
-            yield return Guarded(PlayFixture444(scene, action, facing), ex =>
+            yield return Routine.Guarded(PlayFixture444(scene, action, facing), ex =>
             {
                 failed = true;
                 Log.Error("DOG_FIXTURE444 action_failed kind=" + scene + " error=" + ex.Message);

@@ -369,7 +369,7 @@ public partial class ZiroHome373
                     liveMoving479 = false;
                     liveTurning479 = true;
                     if (dog != null)
-                        yield return Guarded(dog.Native441(LiveTurnClip, 1),
+                        yield return Routine.Guarded(dog.Native441(LiveTurnClip, 1),
                             ex => Log.Error("DOG_LIVE479 turn_failed error=" + ex.Message));
                     liveTurning479 = false;
                     liveTarget479 = Vector3.DistanceSquared(liveTarget479, laneEnd) < 0.01f ? laneStart : laneEnd;

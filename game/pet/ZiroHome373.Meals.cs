@@ -38,7 +38,7 @@ public partial class ZiroHome373
         {
             if (dog != null) dog.fed = true;
             var failed = false;
-            yield return Guarded(EatAtBowl451(), ex =>
+            yield return Routine.Guarded(EatAtBowl451(), ex =>
             {
                 failed = true;
                 Log.Error("DOG_MEAL415 bowl_failed error=" + ex.Message);

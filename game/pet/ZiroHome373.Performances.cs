@@ -72,7 +72,7 @@ public partial class ZiroHome373
             var action = ZiroActions371.Find(command);
             // A clip missing inside the performance ends only the performance; the clean-up and the caller's end still run.
             if (dog != null && action != null)
-                yield return Guarded(dog.Performance441(action),
+                yield return Routine.Guarded(dog.Performance441(action),
                     ex => Log.Error("DOG_SCENE441 performance_failed command=" + command + " error=" + ex.Message));
         }
         finally

@@ -60,7 +60,7 @@ public partial class ZiroHome373
                 activity = "用动作回应你";
                 yield return FaceInteraction436();
                 // A step that cannot run (a missing clip, a refused action) is skipped; the plan goes on.
-                yield return Guarded(ReactionStep435(id, quiet), ex => Log.Error("DOG_REACTION435 step_failed id=" + id + " error=" + ex.Message));
+                yield return Routine.Guarded(ReactionStep435(id, quiet), ex => Log.Error("DOG_REACTION435 step_failed id=" + id + " error=" + ex.Message));
 
                 if (reactionSuperseded457)
                 {

@@ -142,7 +142,8 @@ public sealed partial class TownAccountClient383
         grantedCommand = command;
         try
         {
-            started = dog != null && dog.Interact(command);
+            // A command the companion would refuse is a refusal here too, never "understood".
+            started = dog != null && !dog.CompanionRefuses414(command) && dog.Interact(command);
         }
         finally
         {

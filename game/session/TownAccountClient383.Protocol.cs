@@ -87,13 +87,13 @@ public sealed partial class TownAccountClient383
         var request = new Request(path, signature, generation, inputSerial414);
         NetworkBusy = true;
 
-        var spec = HttpRequestData.Post(apiBase + ApiPrefix + path, body, "application/json");
-        spec.TimeoutSeconds = TimeoutSeconds;
-        if (path != "redeem") spec.WithHeader("Authorization", "Town " + sessionToken);
+        var httpRequest = HttpRequestData.Post(apiBase + ApiPrefix + path, body, "application/json");
+        httpRequest.TimeoutSeconds = TimeoutSeconds;
+        if (path != "redeem") httpRequest.WithHeader("Authorization", "Town " + sessionToken);
 
         var cancel = new CancellationTokenSource();
         transfer = cancel;
-        var routine = StartRoutine(Transfer(request, spec, cancel));
+        var routine = StartRoutine(Transfer(request, httpRequest, cancel));
         if (!routine.IsRunning && generation == request.Generation)
         {
             // The routine could not start (the object is inactive): nothing is in flight.
@@ -110,12 +110,12 @@ public sealed partial class TownAccountClient383
         StopAllRoutines();
     }
 
-    private IEnumerator Transfer(Request request, HttpRequestData spec, CancellationTokenSource cancel)
+    private IEnumerator Transfer(Request request, HttpRequestData httpRequest, CancellationTokenSource cancel)
     {
         Task<HttpResult> task;
         try
         {
-            task = Transport().SendAsync(spec, cancel.Token);
+            task = Transport().SendAsync(httpRequest, cancel.Token);
         }
         catch (Exception e)
         {

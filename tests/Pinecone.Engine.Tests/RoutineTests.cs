@@ -43,6 +43,75 @@ public sealed class RoutineTests
         Assert.Equal(["enter outer", "enter middle", "enter inner", "finally inner", "finally middle", "finally outer"], log);
     }
 
+    private static IEnumerator Step(List<string> log, string name, IEnumerator? inner, bool throws = false)
+    {
+        log.Add("enter " + name);
+        try
+        {
+            yield return null;
+            if (inner != null) yield return inner;
+            if (throws) throw new InvalidOperationException(name + " broke");
+            yield return null;
+        }
+        finally
+        {
+            log.Add("finally " + name);
+        }
+    }
+
+    private static IEnumerator Caller(List<string> log, IEnumerator body)
+    {
+        try
+        {
+            log.Add("caller start");
+            yield return Routine.Guarded(body, ex => log.Add("failed: " + ex.Message));
+            log.Add("caller end");
+        }
+        finally
+        {
+            log.Add("finally caller");
+        }
+    }
+
+    [Fact]
+    public void AGuardedFailureRunsEveryFinallyFromTheInsideOutBeforeItsHandlerAndTheCallerGoesOn()
+    {
+        var (world, host, log) = Setup();
+        using var capture = Log.Capture();
+        var routine = host.StartRoutine(Caller(log, Step(log, "outer", Step(log, "middle", Step(log, "inner", null, throws: true)))));
+        world.RunFrames(10);
+
+        Assert.False(routine.IsRunning);
+        Assert.Equal(["caller start", "enter outer", "enter middle", "enter inner", "finally inner", "finally middle", "finally outer",
+            "failed: inner broke", "caller end", "finally caller"], log);
+        Assert.Empty(capture.Errors);
+    }
+
+    [Fact]
+    public void StoppingACallerInsideAGuardedRoutineDisposesItFromTheInsideOutWithoutCallingTheHandler()
+    {
+        var (world, host, log) = Setup();
+        var routine = host.StartRoutine(Caller(log, Step(log, "outer", Layer(log, "inner", null))));
+        world.RunFrames(4);
+        host.StopRoutine(routine);
+
+        Assert.Equal(["caller start", "enter outer", "enter inner", "finally inner", "finally outer", "finally caller"], log);
+        Assert.DoesNotContain(log, l => l.StartsWith("failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AGuardedRoutineThatEndsWellYieldsItsWaitsAndNeverCallsTheHandler()
+    {
+        var (world, host, log) = Setup();
+        var routine = host.StartRoutine(Caller(log, Step(log, "outer", Step(log, "inner", null))));
+        world.RunFrames(2);
+        Assert.True(routine.IsRunning);
+        world.RunFrames(8);
+
+        Assert.False(routine.IsRunning);
+        Assert.Equal(["caller start", "enter outer", "enter inner", "finally inner", "finally outer", "caller end", "finally caller"], log);
+    }
+
     [Fact]
     public void Stop_all_routines_stops_only_that_components_routines()
     {

@@ -123,6 +123,9 @@ public sealed class DogTests(ServerFixture fixture) : IClassFixture<ServerFixtur
 
         server.Host.ClockOffset = TimeSpan.FromHours(23);
         Assert.False((await s.SyncAsync()).State.GetProperty("pet").GetProperty("hungry").GetBoolean());
+        // The boundary: a millisecond short of the whole day the dog is not hungry yet, at the day it is.
+        server.Host.ClockOffset = TimeSpan.FromHours(24) - TimeSpan.FromMilliseconds(1);
+        Assert.False((await s.SyncAsync()).State.GetProperty("pet").GetProperty("hungry").GetBoolean());
         server.Host.ClockOffset = TimeSpan.FromHours(24);
         var hungry = await s.SyncAsync();
         Assert.True(hungry.State.GetProperty("pet").GetProperty("hungry").GetBoolean());

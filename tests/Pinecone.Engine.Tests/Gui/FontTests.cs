@@ -190,6 +190,35 @@ public class FontTests
     }
 
     [Fact]
+    public void TheShippedFontIsTheLastChoiceBeforeTheBuiltInOneAndMayBeCompressed()
+    {
+        var dir = Directory.CreateTempSubdirectory("pinecone-fonts-");
+        try
+        {
+            var system = Path.Combine(dir.FullName, "system");
+            Directory.CreateDirectory(system);
+            var shipped = Path.Combine(dir.FullName, "shipped.ttf.gz");
+            using (var gzip = new System.IO.Compression.GZipStream(File.Create(shipped), System.IO.Compression.CompressionLevel.Fastest))
+                gzip.Write(new TestFace { Family = "Shipped Hei" }.Add(FontLocator.Probe, 1000).ToFile());
+
+            var alone = new FontLocator { EnvironmentValue = Path.Combine(dir.FullName, "nowhere.ttf"), FontConfigMatch = _ => null, Folders = [system], BundledPath = shipped }.Find();
+            Assert.Equal((FontSource.Bundled, "Shipped Hei", shipped), (alone!.Source, alone.Font.Name, alone.Font.SourcePath));
+            Assert.True(alone.Font.RendererBytes is { Length: > 0 });
+
+            File.WriteAllBytes(Path.Combine(system, "test-hei.ttf"), new TestFace { Family = "System Hei" }.Add(FontLocator.Probe, 1000).ToFile());
+            var preferred = new FontLocator { EnvironmentValue = null, FontConfigMatch = null, Folders = [system], BundledPath = shipped }.Find();
+            Assert.Equal((FontSource.Folder, "System Hei"), (preferred!.Source, preferred.Font.Name));
+
+            // A damaged shipped file is noted, and the built-in font takes over.
+            File.WriteAllBytes(shipped, [0x1f, 0x8b, 8, 0, 1, 2, 3]);
+            var notes = new List<string>();
+            Assert.Null(new FontLocator { EnvironmentValue = null, FontConfigMatch = null, Folders = [], BundledPath = shipped }.Find(notes));
+            Assert.Contains(notes, n => n.Contains("shipped.ttf.gz is not a readable font", StringComparison.Ordinal));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
     public void OperatingSystemFontsAreFoundByFamilyOrFileName()
     {
         var dir = Directory.CreateTempSubdirectory("pinecone-fonts-");

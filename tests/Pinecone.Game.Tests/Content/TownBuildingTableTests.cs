@@ -271,4 +271,29 @@ public class TownBuildingTableTests
     }
 
     private static TownBuilding Building(string id) => TownBuildingTable.Find(id) ?? throw new InvalidOperationException(id);
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 6f + 2f)]
+    [InlineData(90f, 5f + 2f, 0f, 0f)]
+    [InlineData(180f, 0f, 0f, -(6f + 2f))]
+    [InlineData(270f, -(5f + 2f), 0f, 0f)]
+    public void TheFootInFrontStandsOutsideTheStreetFaceOnTheGround(float frontYaw, float x, float y, float z)
+    {
+        // A 10 m wide, 12 m deep box centred at (100, 3, 50) whose floor is at y = 1.
+        var b = new TownBuilding("T1", "测试", TownDistrict.SeafrontWest, new ContentBox(new Vector3(100f, 3f, 50f), new Vector3(10f, 4f, 12f)), frontYaw, Vector3.Zero, 0f, 1);
+        var foot = b.FootInFront(2f);
+        Assert.True(Vector3.Distance(new Vector3(100f + x, 1f + y, 50f + z), foot) < 1e-4f, foot.ToString());
+        Assert.True(MathF.Abs(Vector3.Dot(b.Side, b.Front)) < 1e-6f && MathF.Abs(b.Side.Length() - 1f) < 1e-6f);
+    }
+
+    [Fact]
+    public void EveryBuildingsFootInFrontIsOutsideItsOwnBox()
+    {
+        foreach (var b in Buildings)
+        {
+            var foot = b.FootInFront(0.5f);
+            var local = foot - b.Box.Center;
+            Assert.True(MathF.Abs(local.X) > b.Box.Size.X / 2f || MathF.Abs(local.Z) > b.Box.Size.Z / 2f, b.Id);
+        }
+    }
 }

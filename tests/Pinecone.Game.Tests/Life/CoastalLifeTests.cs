@@ -352,6 +352,22 @@ public sealed class QuizMuteCollection;
 public class CoastalQuizMuteTests
 {
     [Fact]
+    public void TheQuizMuteOfOneWorldLeavesAnotherWorldsCoastAlone()
+    {
+        using var muted = new CoastRig();
+        using var other = new CoastRig();
+        muted.Coast.SceneObject.SetActive(false);
+        PineconeCoastalLife361.SetLiveQuizAudioSuppressed454(muted.World, true);
+
+        Assert.True(muted.Coast.quizMuted454, "an inactive coast of the muted world follows at once");
+        Assert.True(muted.Coast.gullVoice!.Mute);
+        Assert.True(muted.Coast.LiveQuizAudioSuppressed454);
+        Assert.False(other.Coast.quizMuted454);
+        Assert.False(other.Coast.LiveQuizAudioSuppressed454);
+        Assert.False(other.Coast.gullVoice!.Mute);
+    }
+
+    [Fact]
     public void TheQuizMuteSilencesFlyBysWithoutStoppingThemAndGivesTheMuteFlagsBack()
     {
         using var rig = new CoastRig();
@@ -360,7 +376,7 @@ public class CoastalQuizMuteTests
         rig.Coast.GullCalled412 += _ => calls++;
         try
         {
-            PineconeCoastalLife361.SetLiveQuizAudioSuppressed454(true);
+            PineconeCoastalLife361.SetLiveQuizAudioSuppressed454(rig.World, true);
             Assert.True(rig.Coast.quizMuted454);
             Assert.True(rig.Coast.gullVoice!.Mute);
             rig.ToGullPass();
@@ -372,7 +388,7 @@ public class CoastalQuizMuteTests
         }
         finally
         {
-            PineconeCoastalLife361.SetLiveQuizAudioSuppressed454(false);
+            PineconeCoastalLife361.SetLiveQuizAudioSuppressed454(rig.World, false);
         }
         Assert.False(rig.Coast.gullVoice.Mute);
         Assert.True(rig.Coast.planeVoice.Mute);

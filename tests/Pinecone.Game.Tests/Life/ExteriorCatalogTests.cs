@@ -258,7 +258,7 @@ public class ExteriorCatalogTests
     }
 
     [Fact]
-    public void TheAuthoredCatalogueAgreesWithTheGeneratedTownApartFromItsSize()
+    public void TheShippedCatalogueAgreesWithTheGeneratedTownOnceEveryBuildingStands()
     {
         var folder = Path.Combine(Path.GetTempPath(), "pinecone-town-exteriors-" + Guid.NewGuid().ToString("N"));
         try
@@ -277,8 +277,8 @@ public class ExteriorCatalogTests
                 Assert.Equal(b.id, b.identity!.SceneObject.Name);
                 Assert.Same(b.identity, b.target!.Parent);
             });
-            // Buildings the session has not unlocked are hidden and so do not stand.
-            string[] expected = catalog.buildings.All(b => b.Stands) ? ["Count mismatch"] : ["Count mismatch", "Missing or duplicate physical building"];
+            // Buildings the session has not unlocked are hidden: they do not stand, nor do the locators that frame them.
+            string[] expected = catalog.buildings.All(b => b.Stands) ? [] : ["Missing or duplicate physical building", "Missing or duplicate locator"];
             Assert.Equal(expected, catalog.Validate());
             Assert.True(catalog.TryResolve("S001", out var route, out var locator));
             Assert.Equal("B16", route!.physicalId);
@@ -295,6 +295,14 @@ public class ExteriorCatalogTests
             hidden.identity!.SceneObject.SetActive(false);
             hidden.target.SceneObject.SetActive(true);
             Assert.False(hidden.Stands);
+
+            // With every building standing, catalogue and town agree in full.
+            foreach (var b in catalog.buildings)
+            {
+                b.identity!.SceneObject.SetActive(true);
+                b.target!.SceneObject.SetActive(true);
+            }
+            Assert.Empty(catalog.Validate());
         }
         finally
         {
@@ -310,6 +318,9 @@ public class ExteriorCatalogTests
         var manifest = JsonRecord.Read<Catalog.Manifest>(text);
         Assert.NotNull(manifest);
         Assert.Equal(94, manifest!.physicalBuildings!.Length);
+        Assert.Equal((Catalog.ExpectedTopics, Catalog.ExpectedRoutes, Catalog.ExpectedSources, Catalog.ExpectedCarriers),
+            (manifest.topics!.Length, manifest.routes!.Length, manifest.sources!.Length, manifest.carriers!.Length));
+        Assert.Equal(manifest.carriers.Select(c => c.locatorId), TownExteriorLocatorTable.All.Select(l => l.Id));
         Assert.Equal(TownBuildingTable.All.Select(b => b.Id).Order(StringComparer.Ordinal), manifest.physicalBuildings.Select(p => p.id!).Order(StringComparer.Ordinal));
     }
 }

@@ -16,7 +16,7 @@ public sealed class HomeFrisbeeTests
 {
     private static HomeFixture Garden(int stop = 2)
     {
-        var f = new HomeFixture(new HomeWorldOptions { WithFrisbee = true, StartStop = stop });
+        var f = new HomeFixture(new HomeWorldOptions { WithFrisbee = true, WithFixtures = true, StartStop = stop });
         f.Home.PauseAutonomy();
         return f;
     }
@@ -29,22 +29,19 @@ public sealed class HomeFrisbeeTests
     }
 
     /// <summary>
-    /// What the garden fixtures do for "叼起来": the command's interaction ends the watch, the dog walks to the nearest
-    /// safe pickup stand of the four yard directions, is staged, picks the disc up and brings a thrown disc back.
+    /// "叼起来" as the player gives it, through the dog home's own command: the watch ends, the dog walks to the disc's
+    /// nearest safe pickup stand, picks it up and brings a thrown disc back. With <paramref name="stuckOnceHeld"/> the
+    /// dog can no longer walk once the disc is in its mouth, so that the command ends with the dog holding it.
     /// </summary>
-    private static IEnumerator FixturePickup(ZiroHome373 home, bool deliver = true)
+    private static void Fetch(HomeFixture f, bool stuckOnceHeld = false)
     {
-        home.StopFrisbeeWatch452();
-        var disc = home.frisbee444!.Position;
-        var directions = new[] { home.yard!.Forward, -home.yard.Forward, home.yard.Right, -home.yard.Right };
-        var facing = directions.Where(d => home.Safe(home.PickupStand450(disc, d)))
-            .OrderBy(d => Vector3.Distance(home.PickupStand450(disc, d), home.Transform.Position)).First();
-        yield return home.ApproachFixture444(home.PickupStand450(disc, facing), facing);
-        home.staged441 = true;
-        home.stageOrigin441 = home.Transform.Position;
-        yield return home.PickFrisbee447();
-        if (deliver && home.FrisbeeThrown447 && home.HoldingFrisbee444) yield return home.DeliverFrisbee447();
-        home.ClearPerformance441();
+        Assert.True(f.Home.Interact("叼起来"), string.Join(" | ", f.Feedback));
+        if (stuckOnceHeld)
+        {
+            f.RunUntil(() => f.Home.HoldingFrisbee444, 60f, "disc in the mouth");
+            f.Animator.Stuck = true;
+        }
+        f.RunUntil(() => !f.Home.RoutineRuns, 60f, "command end");
     }
 
     private static void Run(HomeFixture f, IEnumerator body, float limit = 40f)
@@ -121,7 +118,7 @@ public sealed class HomeFrisbeeTests
         Assert.True(v.Z >= 0f && v.X is >= 0.07f and <= 0.93f && v.Y is >= 0.07f and <= 0.93f, $"viewport {v}");
 
         // "叼起来": to the disc, into the mouth, back to the owner stand, the disc into the player's hand, one step back.
-        f.Home.routine = f.Home.StartRoutine(FixturePickup(f.Home));
+        Assert.True(f.Home.Interact("叼起来"), string.Join(" | ", f.Feedback));
         var phases = new List<string>();
         var heldWhileReturning = true;
         var facedTheCamera = false;
@@ -466,8 +463,9 @@ public sealed class HomeFrisbeeTests
     {
         var f = Garden();
         ThrowAndLand(f);
-        Run(f, FixturePickup(f.Home, deliver: false));
+        Fetch(f, stuckOnceHeld: true);
         Assert.True(f.Home.HoldingFrisbee444 && f.Home.FrisbeeThrown447);
+        f.Animator.Stuck = false;
 
         f.Home.routine = f.Home.StartRoutine(f.Home.DropFrisbee444());
         f.RunUntil(() => f.Home.releasingDisc444, 2f);
@@ -498,7 +496,7 @@ public sealed class HomeFrisbeeTests
         Assert.Same(f.Fixtures, f.Frisbee.Parent);
 
         // Picked up again, a thrown disc is still brought back.
-        Run(f, FixturePickup(f.Home));
+        Fetch(f);
         Assert.False(f.Frisbee.SceneObject.ActiveSelf);
         Assert.Equal("waiting", f.Home.FetchPhase447);
     }
@@ -536,9 +534,7 @@ public sealed class HomeFrisbeeTests
     {
         var f = Garden();
         ThrowAndLand(f);
-        Run(f, FixturePickup(f.Home, deliver: false));
-        f.Animator.Stuck = true; // the dog can no longer walk
-        Run(f, f.Home.DeliverFrisbee447(), 60f);
+        Fetch(f, stuckOnceHeld: true);
         Assert.Equal("returning", f.Home.FetchPhase447);
         Assert.True(f.Home.HoldingFrisbee444);
         Assert.True(f.Frisbee!.SceneObject.ActiveSelf);
@@ -562,7 +558,7 @@ public sealed class HomeFrisbeeTests
         Assert.Equal(f.Home.discLanding447, f.Frisbee!.Position);
         Assert.True(Maths.Angle(f.Yard.Rotation, f.Frisbee.Rotation) < 0.01f);
 
-        Run(f, FixturePickup(f.Home, deliver: false));
+        Fetch(f, stuckOnceHeld: true);
         f.Home.routine = f.Home.StartRoutine(f.Home.DeliverFrisbee447());
         f.Step(3);
         Assert.Equal("returning", f.Home.FetchPhase447);
@@ -648,7 +644,7 @@ public sealed class HomeFrisbeeTests
         Assert.Equal(f.Home.GroundHeight(stop) + 0.025f, f.Frisbee.Position.Y, 4);
         Assert.True(Maths.Angle(f.Yard.Rotation, f.Frisbee.Rotation) < 0.01f);
 
-        Run(f, FixturePickup(f.Home));
+        Fetch(f);
         Assert.True(f.Home.HoldingFrisbee444); // not brought back
         Assert.True(f.Frisbee.SceneObject.ActiveSelf);
         Assert.Equal("", f.Home.FetchPhase447);

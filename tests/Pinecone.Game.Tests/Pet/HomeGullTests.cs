@@ -266,4 +266,31 @@ public sealed class HomeGullTests
         f.Step(30);
         Assert.Equal(at, f.DogObject.Transform.Position);
     }
+
+    [Fact]
+    public void StoppingTheGreetingForACommandEndsAGullReactionAtOnceAndTheCommandNeedNotWait()
+    {
+        using var log = Log.Capture();
+        var f = At(0f, -8.5f);
+        f.Home.BeginGull412(WestGull(f));
+        f.RunUntil(() => f.Home.gullRunning412, 10f, "run");
+        Assert.True(f.Home.WaitBeforeCommand414);
+
+        f.Home.StopGreetingForCommand411();
+        Assert.False(f.Home.GullReaction412);
+        Assert.False(f.Home.gullRunning412);
+        Assert.False(f.Home.Greeting410);
+        Assert.False(f.Home.RoutineRuns);
+        Assert.False(f.Home.WaitBeforeCommand414);
+        Assert.Contains("DOG_ATTENTION411 interrupted", log.Lines);
+        var at = f.DogObject.Transform.Position;
+
+        // The command then runs from where the dog stopped, not after the gull.
+        Assert.True(f.Home.Interact("点头"));
+        Assert.Equal("点头", f.Home.activeInteraction412);
+        f.RunUntilIdle(20f);
+        Assert.Contains(f.Animator.BaseStates, st => st.State == "Dog_Yes");
+        Assert.False(f.Home.GullReaction412);
+        Assert.True(Maths.FlatDistance(at, f.DogObject.Transform.Position) < 0.5f);
+    }
 }

@@ -21,6 +21,8 @@ public sealed class FreeCameraRig
         Gui = World.Gui();
         Inject.SetScreen(width, height, safe);
         if (mobile) PlatformServices.Of(World).Device = new DeviceFacts { IsMobile = true };
+        // Not the default, so that the camera's own wish shows.
+        PlatformServices.Of(World).Orientation = ScreenOrientation.Landscape;
         var root = World.CreateObject("Island");
         root.SetActive(false);
         Camera = World.CreateObject("Main Camera", root).AddComponent<Camera>();

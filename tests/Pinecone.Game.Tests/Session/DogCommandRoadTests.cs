@@ -95,6 +95,30 @@ public class DogCommandRoadTests
     }
 
     [Fact]
+    public void AGrantedCommandTheCompanionRefusesIsARefusalNeverUnderstood()
+    {
+        var rig = Connected();
+        rig.Http.Enqueue(200, Grant("点头"));
+        rig.Client.Interact("点头");
+        AwaitGrant(rig, "点头");
+
+        rig.Dog.Companion.fed = false; // the companion refuses every action of an unfed dog; the dog home itself would take it
+        var replies = new List<string>();
+        using (var log = Log.Capture())
+        {
+            for (var i = 0; i < 60; i++)
+            {
+                rig.Step();
+                if (replies.Count == 0 || replies[^1] != rig.Client.PetReply416) replies.Add(rig.Client.PetReply416);
+            }
+            Assert.Contains("DOG_INPUT414 started=False command=点头", log.Lines);
+        }
+        Assert.Equal(["动作暂时无法开始，请重试"], replies);
+        Assert.Empty(rig.Started);
+        Assert.Null(rig.Dog.Home.activeInteraction412);
+    }
+
+    [Fact]
     public void AStaleGrantNeverReachesTheDogWhileTheNewerCommandDoes()
     {
         var rig = Connected();

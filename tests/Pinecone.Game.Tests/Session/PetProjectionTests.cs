@@ -23,6 +23,17 @@ public class PetProjectionTests
         return rig;
     }
 
+    /// <summary>The player feeds the dog and the server accepts: every later answer says the dog has eaten today.</summary>
+    private static void FeedAccepted(DogSessionRig rig)
+    {
+        var fed = SessionRig.Answer(State());
+        rig.Http.Enqueue(200, fed);
+        rig.ServeSyncs(fed);
+        rig.Client.Feed();
+        rig.Step(2);
+        Assert.Equal("小狗听懂了：吃东西", rig.Client.PetReply416);
+    }
+
     private static bool[] Shown(DogSessionRig rig) => rig.Renderers.Select(r => r.Enabled).ToArray();
 
     [Fact]
@@ -89,6 +100,7 @@ public class PetProjectionTests
         // adopted, fed today, hungry flag, hours since the last meal (null: none), hungry
         { true, false, false, 25, true },
         { true, false, false, 24, true },
+        { true, false, false, 24 - 1.0 / 3600, false }, // a second short of a whole day
         { true, false, false, 23, false },
         { true, false, false, null, false },
         { true, false, true, 1, true },
@@ -149,12 +161,7 @@ public class PetProjectionTests
         // The meal does not wait for the dog's walk back to the kennel: it starts with the accepted answer.
         rig.Dog.PlaceDog(-2f, -8.4f, 1);
         Assert.True(home.ReturnHome());
-        var fed = SessionRig.Answer(State());
-        rig.Http.Enqueue(200, fed);
-        rig.ServeSyncs(fed);
-        rig.Client.Feed();
-        rig.Step(2);
-        Assert.Equal("小狗听懂了：吃东西", rig.Client.PetReply416);
+        FeedAccepted(rig);
         Assert.True(home.mealInProgress412);
         Assert.False(home.returningHome412);
 
@@ -165,6 +172,35 @@ public class PetProjectionTests
         rig.Dog.RunFor(70f); // two more syncs of the same fed state
         Assert.Single(log.Lines, l => l == "DOG_MEAL415 complete");
         Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void AnAcceptedMealWaitsWhileTheDogMustWaitBeforeACommandAndStartsOnceItMayGoOn()
+    {
+        using var log = Log.Capture();
+        var rig = Connected(State(p => p.fedToday = false));
+        var home = rig.Dog.Home;
+        rig.Dog.RunUntil(() => !home.Busy, 30f, "hungry at the door");
+
+        // A gull call: the dog reacts, and a command (a meal included) must wait for it.
+        Assert.True(home.CanReactToGull448);
+        home.BeginGull412(rig.Dog.World3(-10f, rig.Dog.DogLocal.Z) + 25f * System.Numerics.Vector3.UnitY);
+        Assert.True(home.WaitBeforeCommand414);
+
+        FeedAccepted(rig);
+        while (home.GullReaction412)
+        {
+            Assert.Null(home.mealInProgress412); // the meal waits; the gull reaction is not cut short for it
+            Assert.False(home.hasMeal);
+            rig.Step();
+            Assert.True(rig.Dog.Now < 60f, "gull reaction too long");
+        }
+
+        rig.Step(2);
+        Assert.True(home.mealInProgress412);
+        rig.Dog.RunUntil(() => home.mealInProgress412 == null, 40f, "meal");
+        Assert.True(home.hasMeal);
+        Assert.Single(log.Lines, l => l == "DOG_MEAL415 complete");
     }
 
     [Fact]

@@ -1,0 +1,80 @@
+using Pinecone.Desktop.HostStandIn;
+
+namespace Pinecone.Desktop.Tests;
+
+public class HostStandInTests
+{
+    [Theory]
+    [InlineData(new[] { "--server" }, "--server needs")]
+    [InlineData(new[] { "--server", "ftp://example.org" }, "--server needs")]
+    [InlineData(new[] { "--server", "not a url" }, "--server needs")]
+    [InlineData(new[] { "--account" }, "--account needs")]
+    [InlineData(new[] { "--account", "--standalone" }, "--account needs")]
+    [InlineData(new[] { "--host-script" }, "--host-script needs")]
+    [InlineData(new[] { "--extra", "novalue" }, "--extra needs")]
+    [InlineData(new[] { "--extra", "=value" }, "--extra needs")]
+    [InlineData(new[] { "--extra" }, "--extra needs")]
+    public void BadHostOptionsAreAnErrorNamingTheOption(string[] args, string message)
+    {
+        Assert.False(DesktopHostOptions.TryParse(args, out _, out var error));
+        Assert.StartsWith(message, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void HostOptionsLeaveTheProgramsArgumentsAloneAndALaterExtraOfANameIsKept()
+    {
+        var o = DesktopHostOptions.Parse(["--frames", "3", "--server", "http://127.0.0.1:8080/", "--account", "cat", "--standalone",
+            "--extra", "a=1", "--extra", "b=x=y", "--extra", "a=2"]);
+        Assert.Equal("http://127.0.0.1:8080", o.ServerUrl);
+        Assert.Equal("cat", o.Account);
+        Assert.True(o.Standalone);
+        Assert.Equal([new("a", "1"), new("b", "x=y"), new("a", "2")], o.Extras);
+    }
+
+    [Theory]
+    [InlineData("1, Town", "line 2: expected")]
+    [InlineData("soon, Town, Go, x", "line 2: \"soon\" is not a number")]
+    [InlineData("-1, Town, Go, x", "line 2: \"-1\" is not a number")]
+    [InlineData("Infinity, Town, Go", "line 2: \"Infinity\" is not a number")]
+    [InlineData("1, , Go, x", "line 2: the object and the method must not be empty")]
+    [InlineData("1, Town, , x", "line 2: the object and the method must not be empty")]
+    public void AMalformedHostScriptLineIsAnErrorWithItsLineNumber(string bad, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => HostScript.Parse(["# header", bad, "2, Town, Go, fine"], "s.txt"));
+        Assert.Equal("s.txt " + message, e.Message[..Math.Min(e.Message.Length, ("s.txt " + message).Length)]);
+    }
+
+    [Fact]
+    public void HostScriptLinesPlayInTimeOrderAndKeepCommasInTheirText()
+    {
+        var script = HostScript.Parse(["2, B, M2, later", "", "0.5, A, M1, a, b, c", "0.5, C, M3"]);
+        Assert.Equal(["M1", "M3", "M2"], script.Lines.Select(l => l.Method));
+        Assert.Equal("a, b, c", script.Lines[0].Text);
+        Assert.Equal("", script.Lines[1].Text);
+    }
+
+    [Fact]
+    public void AMissingHostScriptFileIsAFormatErrorNamingIt()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "pinecone-missing-" + Guid.NewGuid().ToString("N"));
+        var e = Assert.Throws<FormatException>(() => HostScript.Load(path));
+        Assert.Contains(path, e.Message, StringComparison.Ordinal);
+    }
+
+    private const string Token = "AbCdEfGhIjKlMnOpQrStUvWxYz0123456789-_AbCdE"; // 43 base64url characters
+
+    [Theory]
+    [InlineData(Token, "[redacted]")]
+    [InlineData("ticket=" + Token + ";", "ticket=[redacted];")]
+    [InlineData("{\"ticket\":\"" + Token + "\",\"n\":1}", "{\"ticket\":\"[redacted]\",\"n\":1}")]
+    [InlineData(Token + "x", Token + "x")]
+    [InlineData("short_token_42_AbCdEfGhIjKlMnOpQrStUvWxYz", "short_token_42_AbCdEfGhIjKlMnOpQrStUvWxYz")]
+    [InlineData("https://example.org/path", "https://example.org/path")]
+    [InlineData(null, "")]
+    public void TicketAndTokenShapedValuesAreRedacted(string? text, string shown)
+        => Assert.Equal(shown, DesktopHostBridge.Redact(text));
+
+    [Fact]
+    public void CallArgumentsAreFormattedOnOneLineWithSecretsRedacted()
+        => Assert.Equal("null,\"[redacted]\",true,1.5,7", DesktopHostBridge.FormatArgs([null, Token, true, 1.5, 7]));
+}
