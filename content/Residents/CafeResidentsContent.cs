@@ -80,11 +80,11 @@ public static class CafeResidentsContent
         {
             if (b.Id == TownBuildingTable.HomeId) continue;
             var front = b.Front;
-            var side = new Vector3(front.Z, 0f, -front.X);
-            var depth = MathF.Abs(front.X) * b.Box.Size.X * 0.5f + MathF.Abs(front.Z) * b.Box.Size.Z * 0.5f;
+            var side = b.Side;
+            var depth = b.FrontDepth;
             var width = MathF.Abs(side.X) * b.Box.Size.X * 0.5f + MathF.Abs(side.Z) * b.Box.Size.Z * 0.5f;
             var ground = new Vector3(b.Box.Center.X, b.Box.Min.Y, b.Box.Center.Z);
-            var door = ground + front * (depth + 1.2f);
+            var door = b.FootInFront(1.2f);
             var faceYaw = b.FrontYaw;
             var away = faceYaw + 180f;
             var reach = MathF.Min(width * 0.7f, 6f);

@@ -25,15 +25,10 @@ public static class CafeTerrace
     /// <summary>How far out from the facade the seaside details group stands.</summary>
     public const float DetailsF = 1.6f;
 
-    public static Vector3 Side(TownBuilding b) => new(b.Front.Z, 0f, -b.Front.X);
-
-    /// <summary>Half the building's depth along its front direction.</summary>
-    public static float Depth(TownBuilding b)
-        => MathF.Abs(b.Front.X) * b.Box.Size.X * 0.5f + MathF.Abs(b.Front.Z) * b.Box.Size.Z * 0.5f;
 
     /// <summary>A ground point in the building's frame (world space).</summary>
     public static Vector3 At(TownBuilding b, float s, float f)
-        => new Vector3(b.Box.Center.X, b.Box.Min.Y, b.Box.Center.Z) + b.Front * (Depth(b) + f) + Side(b) * s;
+        => b.FootInFront(f) + b.Side * s;
 
     /// <summary>The same point in the seaside details group's space (its origin <see cref="DetailsF"/> out, turned by the front yaw).</summary>
     public static Vector3 Local(float s, float f) => new(s, 0f, f - DetailsF);
@@ -49,7 +44,7 @@ public static class CafeTerrace
         var seat = At(b, table + sign * ChairSpacing, TableF);
         var approach = At(b, table + sign * ChairSpacing, TableF + 0.55f);
         // Facing the table: along the side vector from the chair towards the table.
-        var towards = Side(b) * -sign;
+        var towards = b.Side * -sign;
         return (seat, MathF.Atan2(towards.X, towards.Z) * (180f / MathF.PI), approach);
     }
 
