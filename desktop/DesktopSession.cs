@@ -74,7 +74,7 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
         layers = DesktopSetup.CreateLayers(context, hostOptions);
         foreach (var layer in layers) Guard(layer, "attach", () => layer.Attach(context));
 
-        var scene = options.Scene ?? (world.Scenes.Names.Count > 0 ? world.Scenes.Names[0] : null);
+        var scene = options.Scene ?? ReviewSwitches.ImpliedScene(options.PassedOn) ?? (world.Scenes.Names.Count > 0 ? world.Scenes.Names[0] : null);
         if (scene == null || !world.Scenes.IsInBuild(scene))
         {
             Console.Error.WriteLine($"pinecone-town: unknown scene \"{scene}\"; scenes: {string.Join(", ", world.Scenes.Names)}");

@@ -31,6 +31,11 @@ public static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return UsageError;
         }
+        if (ReviewSwitches.Conflict(options.PassedOn) is { } conflict)
+        {
+            Console.Error.WriteLine("pinecone-town: " + conflict);
+            return UsageError;
+        }
         if (!options.Headless && !DisplayAvailable())
         {
             Console.Error.WriteLine("pinecone-town: no display (DISPLAY and WAYLAND_DISPLAY are unset); run under xvfb-run, or with --headless");

@@ -19,5 +19,7 @@ public static class ContentScenes
         ContentSounds.RegisterBuiltIns(world);
         world.Scenes.Register(TownScene.Name, TownScene.Build);
         world.Scenes.Register(ZiroHomeScene.Name, ZiroHomeScene.Build);
+        world.Scenes.Register(ZiroPlaygroundScene.Name, ZiroPlaygroundScene.Build);
+        world.Scenes.Register(FourDogs.FourDogScene.Name, FourDogs.FourDogScene.Build);
     }
 }
