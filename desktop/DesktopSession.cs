@@ -7,6 +7,7 @@ using Pinecone.Engine;
 using Pinecone.Engine.Logging;
 using Pinecone.Engine.Platform;
 using Pinecone.Engine.Rendering;
+using Pinecone.Game.Review;
 using Raylib_cs;
 
 namespace Pinecone.Desktop;

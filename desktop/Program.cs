@@ -1,4 +1,5 @@
 using Pinecone.Desktop.HostStandIn;
+using Pinecone.Game.Review;
 
 namespace Pinecone.Desktop;
 

@@ -105,6 +105,7 @@ public sealed class PineconeDogShowcase369 : Component
     {
         var line = ResultLine(pass);
         Log.Info(line);
+        Directory.CreateDirectory(World.DataFolder);
         File.WriteAllText(Path.Combine(World.DataFolder, ResultFile), line);
         World.Quit(pass ? 0 : 1);
     }

@@ -62,6 +62,7 @@ public sealed class ZiroCapture370 : Component
     public readonly List<Segment> segments = [];
 
     private ProbeRun? run;
+    private readonly ProbeFrameWriter frames = new();
 
     /// <summary>Whether a viewport point lies inside the framing window [0.1, 0.9] on both axes.</summary>
     public static bool Framed(Vector3 viewport) => viewport.X is >= 0.1f and <= 0.9f && viewport.Y is >= 0.1f and <= 0.9f;
@@ -166,6 +167,7 @@ public sealed class ZiroCapture370 : Component
             if (!dog.Command("开心")) throw new ProbeFailure("Fed command rejected");
             yield return ProbeScript.WaitWhile(() => dog.busy, TimeoutFrames, "the fed command");
 
+            frames.Flush();
             if (SkinVerdict(minY, motion) is { } failure) throw new ProbeFailure(failure);
             var report = new Report { frames = frame, coats = coats, vertexMotion = motion, minY = minY, segments = [.. segments] };
             File.WriteAllText(run.PathOf(ReportFile), Engine.Json.JsonRecord.Write(report, indented: true));
@@ -176,6 +178,8 @@ public sealed class ZiroCapture370 : Component
         finally
         {
             rt.Release();
+            try { frames.Flush(); }
+            catch (IOException) { /* already reported, or the run is ending anyway */ }
         }
     }
 
@@ -192,7 +196,7 @@ public sealed class ZiroCapture370 : Component
 
     private void CaptureFrame(Camera camera, SkinnedMeshRenderer coat)
     {
-        Capture(camera, FrameName(frame));
+        frames.Write(run!.PathOf(FrameName(frame)), ProbeCapture.RenderCamera(camera, Width, Height, rt));
         frame++;
         Sample(coat);
     }

@@ -72,6 +72,7 @@ public sealed class ZiroCapture371 : Component
     public readonly List<Sample> samples = [];
 
     private ProbeRun? run;
+    private readonly ProbeFrameWriter frames = new();
 
     /// <summary>The angle in degrees between two rotations (0 when |dot| exceeds 0.999999).</summary>
     public static float YawBetween(Quaternion a, Quaternion b)
@@ -166,6 +167,7 @@ public sealed class ZiroCapture371 : Component
             var refedAccepted = dog.Command("点头");
             yield return Idle("the fed command");
 
+            frames.Flush();
             var passed = Passed(samples, unknownRejected, hungryRejected, refedAccepted, done, chain.Length);
             var report = new Report
             {
@@ -185,6 +187,8 @@ public sealed class ZiroCapture371 : Component
         finally
         {
             rt.Release();
+            try { frames.Flush(); }
+            catch (IOException) { /* already reported, or the run is ending anyway */ }
         }
     }
 
@@ -213,7 +217,7 @@ public sealed class ZiroCapture371 : Component
         {
             yield return WaitEndOfFrame.Instance;
             ticks++;
-            if (movie) Capture(camera, ZiroCapture370.FrameName(frame));
+            if (movie) frames.Write(run!.PathOf(ZiroCapture370.FrameName(frame)), ProbeCapture.RenderCamera(camera, Width, Height, rt));
             frame++;
             var state = ReviewDog.CurrentState(d);
             if (action.name == Eat && state == EatingState)
@@ -256,7 +260,7 @@ public sealed class ZiroCapture371 : Component
         for (var k = 0; k < SettleFrames; k++)
         {
             yield return WaitEndOfFrame.Instance;
-            if (movie) Capture(camera, ZiroCapture370.FrameName(frame));
+            if (movie) frames.Write(run!.PathOf(ZiroCapture370.FrameName(frame)), ProbeCapture.RenderCamera(camera, Width, Height, rt));
             frame++;
         }
         Capture(camera, action.name + "-end.png");

@@ -75,6 +75,9 @@ public sealed class ZiroHomeAudit373 : Component
         && r.sourceCatalogValid && r.routeStops >= MinRouteStops && r.maxGroundError < GroundLimit && string.IsNullOrEmpty(r.issue)
         && homeBoundaryStops == 0;
 
+    /// <summary>Whether the meal showed the eating loop long enough (90 frames at the capture rate).</summary>
+    public static bool AteLoop(int frames) => frames >= EatLoopFrames;
+
     /// <summary>Whether a travelling action moved far enough: its clip was seen playing and it covered at least the distance.</summary>
     public static bool TravelPassed(bool sawClip, float distance, float required) => sawClip && distance >= required;
 
@@ -165,7 +168,7 @@ public sealed class ZiroHomeAudit373 : Component
             }
         }
         watchEat = false;
-        report.ateNativeLoop = eatFrames >= EatLoopFrames;
+        report.ateNativeLoop = AteLoop(eatFrames);
         report.refedAccepts = home.Interact("歪头");
         yield return UntilIdle("the trick after the meal");
         home.automatic = false;

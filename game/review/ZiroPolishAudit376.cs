@@ -54,6 +54,9 @@ public sealed class ZiroPolishAudit376 : Component
     public static bool Verdict(Report r) =>
         r.brightCoatLoaded && r.emptyBowlHasBase && r.baseAfterEating && r.ateNativeLoop && r.stableFrameChange <= r.legacyFrameChange + Tolerance;
 
+    /// <summary>Whether the meal showed the eating loop long enough (45 frames at the capture rate).</summary>
+    public static bool AteLoop(int frames) => frames >= MinEatFrames;
+
     /// <summary>The jitter offset of frame <paramref name="k"/> along the garden's right: −4 mm on even frames, +4 mm on odd.</summary>
     public static float JitterOffset(int k) => k % 2 == 0 ? -Jitter : Jitter;
 
@@ -165,7 +168,7 @@ public sealed class ZiroPolishAudit376 : Component
             yield return null;
         }
         home.PauseAutonomy();
-        report.ateNativeLoop = eaten >= MinEatFrames;
+        report.ateNativeLoop = AteLoop(eaten);
         report.baseAfterEating = BowlHasBase(home.food, home.kibble);
         yield return ProbeScript.RunWithin(home.Go(0), WatchdogFrames, "walk to stop 0");
 

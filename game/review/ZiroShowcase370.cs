@@ -163,6 +163,10 @@ public sealed class ZiroShowcase370 : Component
         small.Normal.TextColor = new Color(0.35f, 0.42f, 0.36f);
         button = new GuiStyle(gui.Skin.Button) { Font = font, FontSize = 19 };
         foreach (var state in button.States) state.TextColor = ink;
+        var outline = new Color(0.55f, 0.64f, 0.55f);
+        button.Normal.Background = GuiSkin.Rounded(new Color(0.96f, 0.95f, 0.89f), outline);
+        button.Hover.Background = GuiSkin.Rounded(new Color(0.9f, 0.94f, 0.84f), outline);
+        button.Active.Background = GuiSkin.Rounded(new Color(0.8f, 0.89f, 0.76f), outline);
         selected = new GuiStyle(button) { FontStyle = FontStyle.Bold };
     }
 }

@@ -1,4 +1,4 @@
-namespace Pinecone.Desktop;
+namespace Pinecone.Game.Review;
 
 /// <summary>
 /// The review tools' switches as the program sees them: each implies the scene its tool lives in when --scene is
