@@ -200,7 +200,8 @@ public sealed class ZiroCapture371 : Component
         yield return Idle("the dog before " + action.name);
         d.ResetShowcase();
         yield return ProbeScript.EndOfFrames(8);
-        var clipState = ZiroCompanion370.ClipState441(action.clip);
+        // The hurt and bite actions play one of their variants; any of them is the action's own clip.
+        var clipStates = ZiroCompanion370.VariantsOf441(action.clip).Select(ZiroCompanion370.ClipState441).ToArray();
         var sample = new Sample { action = action.name, clip = action.clip, firstFrame = frame };
         var start = d.Transform.Position;
         var last = start;
@@ -225,7 +226,7 @@ public sealed class ZiroCapture371 : Component
                 sample.eatingLoopFrames++;
                 if (sample.eatingLoopFrames == 24) Capture(camera, Eat + "-loop.png");
             }
-            if (state == clipState)
+            if (Array.IndexOf(clipStates, state) >= 0)
             {
                 sample.mainClipFrames++;
                 var t = ReviewDog.NormalizedTime(d);

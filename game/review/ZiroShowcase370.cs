@@ -50,6 +50,18 @@ public sealed class ZiroShowcase370 : Component
         font ??= World.Gui().Skin.Font;
     }
 
+    /// <summary>
+    /// After each animation step: the clip's root motion moves the dog over the lawn (the dog home does this in the
+    /// garden; the playground has no dog home), the dog kept on the lawn's level.
+    /// </summary>
+    protected override void OnAfterAnimation()
+    {
+        if (dog?.animator is not { ApplyRootMotion: true } animator) return;
+        var t = dog.Transform;
+        var moved = t.Position + animator.DeltaPosition;
+        t.SetPositionAndRotation(moved with { Y = t.Position.Y }, Quaternion.Normalize(t.Rotation * animator.DeltaRotation));
+    }
+
     /// <summary>After each frame's updates: the mouse orbit and zoom, then the camera on the dog.</summary>
     protected override void OnLateUpdate()
     {

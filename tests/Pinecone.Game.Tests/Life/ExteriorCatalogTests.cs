@@ -278,8 +278,10 @@ public class ExteriorCatalogTests
                 Assert.Same(b.identity, b.target!.Parent);
             });
             // Buildings the session has not unlocked are hidden and so do not stand.
-            string[] expected = catalog.buildings.All(b => b.Stands) ? ["Count mismatch"] : ["Count mismatch", "Missing or duplicate physical building"];
-            Assert.Equal(expected, catalog.Validate());
+            // The shipped catalogue has its full size; only hidden buildings (and the locators on them) can disagree.
+            var problems = catalog.Validate();
+            if (catalog.buildings.All(b => b.Stands)) Assert.Empty(problems);
+            else Assert.Equal(["Missing or duplicate physical building"], problems.Where(p => p != "Missing or duplicate locator"));
             Assert.True(catalog.TryResolve("S001", out var route, out var locator));
             Assert.Equal("B16", route!.physicalId);
             Assert.Same(catalog.buildings.Single(b => b.id == "B16").target, locator!.target);

@@ -18,7 +18,8 @@ public class ReviewSceneTests
         // The dog home still honours the switch by holding its autonomy.
         Assert.True(build.DogHome.audit);
         Assert.NotNull(world.FindFirst<ZiroHomeAudit373>());
-        Assert.NotNull(world.FindFirst<PineconeExteriorCatalog368>());
+        // The stand-alone home stands among the town's buildings, so its exterior catalogue finds everything it lists.
+        Assert.Empty(world.FindFirst<PineconeExteriorCatalog368>()!.Validate());
     }
 
     [Fact]
