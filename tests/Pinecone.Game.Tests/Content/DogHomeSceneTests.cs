@@ -162,7 +162,7 @@ public class DogHomeSceneTests
         var world = new World();
         world.Scenes.Register("Demo", _ => { });
         ContentScenes.RegisterAll(world);
-        Assert.Equal(["Demo", "ArrivalOpening506", "ZiroHome"], world.Scenes.Names);
+        Assert.Equal(["Demo", "ArrivalOpening506", "ZiroHome", "ZiroPlayground", "PineconeFourDogs"], world.Scenes.Names);
         var fresh = new World();
         ContentScenes.RegisterAll(fresh);
         Assert.Equal(ContentScenes.DefaultScene, fresh.Scenes.Names[0]);
