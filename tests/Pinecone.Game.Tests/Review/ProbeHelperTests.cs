@@ -104,3 +104,42 @@ public class ProbeHelperTests
         else Assert.Contains(conflict, error);
     }
 }
+
+public class FrozenFrameTests
+{
+    private sealed class Counter : Pinecone.Engine.Component
+    {
+        public int Late, EndOfFrame;
+
+        protected override void OnFirstFrame() => StartRoutine(Ends());
+
+        protected override void OnLateUpdate() => Late++;
+
+        private IEnumerator Ends()
+        {
+            while (true)
+            {
+                yield return Pinecone.Engine.WaitEndOfFrame.Instance;
+                EndOfFrame++;
+            }
+        }
+    }
+
+    [Fact]
+    public void AtTimeScaleZeroTheLatePassAndTheEndOfFrameStillRunWhileGameTimeStandsStill()
+    {
+        var world = new Pinecone.Engine.World();
+        var counter = world.CreateObject("Counter").AddComponent<Counter>();
+        world.Time.CaptureFramerate = 30;
+        world.RunFrames(2);
+        world.Time.TimeScale = 0f;
+        var time = world.Time.TimeSinceStartDouble;
+        var (late, ends) = (counter.Late, counter.EndOfFrame);
+        world.RunFrames(16, 0.5f);
+        Assert.Equal(time, world.Time.TimeSinceStartDouble);
+        Assert.Equal(late + 16, counter.Late);
+        Assert.Equal(ends + 16, counter.EndOfFrame);
+        // With a capture rate every frame is 1/30 s of unscaled time, whatever the real step.
+        Assert.Equal(1f / 30f, world.Time.UnscaledDeltaTime, 6);
+    }
+}
