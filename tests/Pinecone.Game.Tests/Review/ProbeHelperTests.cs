@@ -89,6 +89,29 @@ public class ProbeHelperTests
         Assert.False(ProbeCapture.IsFlat(image));
     }
 
+    [Fact]
+    public void TheFrameWriterWritesEveryFrameAndReportsAFailedOneAtTheFlush()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "w21-frames-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            var image = new Texture2D(8, 4, TextureFormat.Rgb24);
+            var writer = new ProbeFrameWriter();
+            for (var i = 0; i < 10; i++) writer.Write(Path.Combine(root, i + ".png"), image);
+            writer.Flush();
+            Assert.Equal(10, writer.Written);
+            Assert.Equal(10, Directory.GetFiles(root, "*.png").Length);
+
+            writer.Write(Path.Combine(root, "missing", "x.png"), image);
+            Assert.Throws<IOException>(writer.Flush);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     [Theory]
     [InlineData(new string[0], null, null)]
     [InlineData(new[] { "-home-review", "out" }, "ZiroHome", null)]
