@@ -6,6 +6,7 @@ using Pinecone.Engine;
 using Pinecone.Engine.Logging;
 using Pinecone.Engine.Platform;
 using Pinecone.Engine.Rendering;
+using Pinecone.Game.Review;
 
 namespace Pinecone.Desktop;
 
@@ -87,7 +88,7 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
 
         DesktopSetup.RegisterScenes(world, options);
         // Checked before any layer attaches: an unknown scene must leave no embedded server running.
-        var scene = options.Scene ?? (world.Scenes.Names.Count > 0 ? world.Scenes.Names[0] : null);
+        var scene = options.Scene ?? ReviewSwitches.ImpliedScene(options.PassedOn) ?? (world.Scenes.Names.Count > 0 ? world.Scenes.Names[0] : null);
         if (scene == null || !world.Scenes.IsInBuild(scene))
         {
             Console.Error.WriteLine($"pinecone-town: unknown scene \"{scene}\"; scenes: {string.Join(", ", world.Scenes.Names)}");

@@ -1,4 +1,5 @@
 using Pinecone.Desktop.HostStandIn;
+using Pinecone.Game.Review;
 
 namespace Pinecone.Desktop;
 
@@ -29,6 +30,11 @@ public static class Program
         {
             Console.Error.WriteLine("pinecone-town: " + hostError);
             Console.Error.WriteLine(DesktopOptions.Usage);
+            return UsageError;
+        }
+        if (ReviewSwitches.Conflict(options.PassedOn) is { } conflict)
+        {
+            Console.Error.WriteLine("pinecone-town: " + conflict);
             return UsageError;
         }
         if (!options.Headless && !DisplayAvailable())

@@ -228,7 +228,16 @@ public static class DogClipTable
 
     /// <summary>The clips a generated dog carries: every clip but the omissions that apply to it.</summary>
     public static IEnumerable<DogClip> ClipsFor(DogSetup setup) =>
-        All.Where(c => !Omissions.Any(o => o.Clip == c.Name && Applies(o, setup)));
+        All.Where(c => !Omissions.Any(o => o.Clip == c.Name && Applies(o, setup)) && !(setup.Playground && NeedsDogHome(c.Name)));
+
+    /// <summary>
+    /// Whether the clip is the clip of an action that only a dog home can perform (a swim, or a garden fixture): the
+    /// companion hands such commands to the dog home, so the playground's dog, which has none, does not carry them
+    /// and does not list them among its actions.
+    /// </summary>
+    public static bool NeedsDogHome(string clip) =>
+        clip.StartsWith("Dog_Swim_", StringComparison.Ordinal)
+        || Game.Pet.ZiroActions371.All.Any(a => a.clip == clip && Game.Pet.DogCatalogue441.Scenes.TryGetValue(a.name, out var kind) && Game.Pet.ZiroHome373.UsesFixture444(kind));
 
     private static bool Applies(DogClipOmission omission, DogSetup setup) => omission.Scope switch
     {

@@ -67,9 +67,11 @@ public static class DogPoses
     /// <summary>Curled up: lying with the body bent round, the head down beside the paws and the tail wrapped.</summary>
     public static DogPose Sleep(string clipName = "")
     {
+        // Rolled over this far, the dog's side would sink 11 cm into the ground from 0.11 m up; the action review
+        // allows 10 cm, the other sleeping poses sink about 5 cm.
         if (clipName.EndsWith("P3", StringComparison.Ordinal))
             return Lie().Then(new DogPose()
-                .Turn("Root", 0f, 0f, 70f).Shift("Root", 0.02f, 0.11f, 0f)
+                .Turn("Root", 0f, 0f, 70f).Shift("Root", 0.02f, 0.16f, 0f)
                 .Turn("Neck", 25f, 0f, -30f)
                 .Turn("UpperLeg_FL", 40f).Turn("UpperLeg_FR", 50f)
                 .Turn("Tail_1", 20f));

@@ -14,7 +14,7 @@ public static class DogSetupTable
 
     public static readonly DogSetup PlaygroundDog = new(
         "Ziro playground", "dog playground", Curated: false, Playground: true, SelectedCoat: 0,
-        "Not curated, so the action review's extra refusals for curated dogs do not apply and the dog keeps every clip but the rolling one; the review then runs its seven-step transition chain.");
+        "Not curated, so the action review's extra refusals for curated dogs do not apply and the dog keeps every clip but the rolling one and those of the actions only a dog home performs (fixtures, swimming); the review then runs its seven-step transition chain.");
 
     public static readonly IReadOnlyList<DogSetup> All = [Home, PlaygroundDog];
 }

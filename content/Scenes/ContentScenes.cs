@@ -23,5 +23,7 @@ public static class ContentScenes
         world.Scenes.Register(Review.TaskEntries.TaskEntryReviewScene.Name, Review.TaskEntries.TaskEntryReviewScene.Build);
         world.Scenes.Register(DistrictStreamingScene.Name, DistrictStreamingScene.Build);
         world.Scenes.Register(CoastalRetailScene.Name, CoastalRetailScene.Build);
+        world.Scenes.Register(ZiroPlaygroundScene.Name, ZiroPlaygroundScene.Build);
+        world.Scenes.Register(FourDogs.FourDogScene.Name, FourDogs.FourDogScene.Build);
     }
 }

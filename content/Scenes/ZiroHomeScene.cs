@@ -43,8 +43,10 @@ public static class ZiroHomeScene
         var camera = SceneParts.Camera(world, CameraName,
             garden.Yard.Transform.TransformPoint(new Vector3(1.4f, 3.9f, -16.4f)),
             garden.Yard.Transform.TransformPoint(new Vector3(1.5f, 0.45f, -8.1f)), 44f, 0.1f, 1500f);
-        AttachView(world, garden, dogHome, camera);
+        var view = AttachView(world, garden, dogHome, camera);
         ZiroHomeAttachment.AttachPanels(world, garden);
+        ZiroHomeReviewAttachment.AttachNeighbours(world);
+        ZiroHomeReviewAttachment.AttachTools(view);
         return new ZiroHomeBuild(home, garden, dog, dogHome, camera, sun);
     }
 

@@ -60,6 +60,21 @@ public static class TownBuildingsBuilder
         return (built, garden!);
     }
 
+    /// <summary>Every building of the table but the home, in table order (for a scene that built the home already).</summary>
+    public static IReadOnlyList<BuiltBuilding> Others(World world)
+    {
+        var kit = GrayboxKit.Of(world);
+        var built = new List<BuiltBuilding>();
+        foreach (var building in TownBuildingTable.All)
+        {
+            if (building.Id == TownBuildingTable.HomeId) continue;
+            var shell = Shell(world, building);
+            House(kit, shell);
+            built.Add(shell);
+        }
+        return built;
+    }
+
     private static void House(GrayboxKit kit, BuiltBuilding b)
     {
         var building = b.Building;

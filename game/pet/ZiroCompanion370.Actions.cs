@@ -131,6 +131,14 @@ public sealed partial class ZiroCompanion370
 
     private static readonly string[] BiteVariants = ["Dog_Attack_Bite_Forward v2", "Dog_Attack_Bite_Front_L", "Dog_Attack_Bite_Front_R"];
 
+    /// <summary>The clips an action's clip may be played as (the clip itself, or its variants).</summary>
+    internal static IReadOnlyList<string> VariantsOf441(string clip) => clip switch
+    {
+        "Dog_Damage_Front_Left" => DamageVariants,
+        "Dog_Attack_Bite_Forward v2" => BiteVariants,
+        _ => [clip],
+    };
+
     /// <summary>The hurt and forward-bite actions pick one of their variants the dog has, uniformly; any other clip is itself.</summary>
     internal string Variant441(string clip)
     {

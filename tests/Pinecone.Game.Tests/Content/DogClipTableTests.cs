@@ -165,7 +165,10 @@ public class DogClipTableTests
         Assert.DoesNotContain("Dog_Rolling", playground);
         Assert.Contains("Dog_Eat1_Loop", home);
         Assert.Contains("Dog_Drink1", home);
-        Assert.Contains("Dog_Drink1", playground);
+        // The playground has no dog home, so its dog carries no clip of a fixture or swimming action (drinking uses the water bowl).
+        Assert.DoesNotContain("Dog_Drink1", playground);
+        Assert.DoesNotContain("Dog_Swim_Forward", playground);
+        Assert.Contains("Dog_Eat1_Loop", playground);
         Assert.Equal(DogClipTable.All.Count - 1, home.Count);
     }
 

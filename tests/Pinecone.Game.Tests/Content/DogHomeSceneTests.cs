@@ -165,6 +165,8 @@ public class DogHomeSceneTests
         Assert.Equal(["Demo", "ArrivalOpening506", "ZiroHome"], world.Scenes.Names.Take(3)); // review scenes follow
         Assert.Contains("Pinecone_District_Streaming", world.Scenes.Names);
         Assert.Contains("Pinecone_Coastal_Retail", world.Scenes.Names);
+        Assert.Contains("ZiroPlayground", world.Scenes.Names);
+        Assert.Contains("PineconeFourDogs", world.Scenes.Names);
         var fresh = new World();
         ContentScenes.RegisterAll(fresh);
         Assert.Equal(ContentScenes.DefaultScene, fresh.Scenes.Names[0]);

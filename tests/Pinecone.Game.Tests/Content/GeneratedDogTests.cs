@@ -32,9 +32,20 @@ public class GeneratedDogTests
     private static bool HasClipAndState(GeneratedDog dog, string clip) =>
         dog.Companion.clips.Any(c => c?.Name == clip) && dog.Animator.HasState(0, ZiroCompanion370.ClipState441(clip));
 
+    [Fact]
+    public void ThePlaygroundDogLacksOnlyRollingAndTheActionsOnlyADogHomePerforms()
+    {
+        var (_, dog) = NewDog(DogSetupTable.PlaygroundDog);
+        var missing = ZiroActions371.Clips.Where(c => !HasClipAndState(dog, c)).ToArray();
+        Assert.Equal(ZiroActions371.Clips.Where(c => c == "Dog_Rolling" || DogClipTable.NeedsDogHome(c)), missing);
+        Assert.Equal(19, missing.Length - 1);
+        Assert.All(dog.Companion.AvailableActions, a => Assert.False(DogClipTable.NeedsDogHome(a.clip), a.name));
+        Assert.True(dog.Companion.HasCommand("东张西望"));
+        Assert.False(dog.Companion.HasCommand("游泳"));
+    }
+
     [Theory]
     [InlineData("Ziro")]
-    [InlineData("Ziro playground")]
     public void EveryClipTheCatalogueNamesHasItsStateExceptTheRollingOne(string setupName)
     {
         var setup = DogSetupTable.All.Single(s => s.Name == setupName);
