@@ -254,4 +254,53 @@ public class DirectorStateTests
         Assert.False(rig.View.Enabled);
         Assert.True(rig.View.hidden);
     }
+
+    [Fact]
+    public void Focus_changes_clear_the_free_browse_gestures_and_a_pause_stops_the_recruitment_notice_sound()
+    {
+        var rig = new DirectorRig();
+        var d = rig.Director;
+        d.freeMouseDragging438 = true;
+        d.freeHadPair438 = true;
+        d.freeFingerA438 = 3;
+        d.freeFingerB438 = 4;
+        rig.World.SetFocus(false);
+        rig.Step();
+        Assert.False(d.freeMouseDragging438);
+        Assert.True(d.freeGestureBlocked438);
+        Assert.False(d.freeHadPair438);
+        Assert.Equal(-1, d.freeFingerA438);
+        Assert.Equal(-1, d.freeFingerB438);
+
+        var sound = d.SceneObject.AddComponent<Pinecone.Engine.Audio.AudioSource>();
+        d.recruitmentNoticeSound418 = sound;
+        rig.World.SetPaused(true);
+        rig.Step();
+        Assert.Null(d.recruitmentNoticeSound418);
+        Assert.True(sound.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_hosted_live_programme_leaves_the_camera_alone()
+    {
+        var rig = new DirectorRig();
+        rig.Connect(DirectorRig.State(started: true, completed: true));
+        var programme = rig.World.CreateObject("Live programme").AddComponent<HostedProgramme>();
+        rig.Director.broadcastDirector463 = programme;
+        programme.Play(true);
+        Assert.True(rig.Director.BroadcastPlaying463);
+        var elsewhere = new Vector3(300f, 300f, 300f);
+        rig.Camera.Transform.Position = elsewhere;
+        rig.Step();
+        Assert.Equal(elsewhere, rig.Camera.Transform.Position);
+        Assert.Equal(new Vector2(0.94f, 0.06f), rig.Director.PetInputBounds414);
+        programme.Play(false);
+        rig.Step();
+        Assert.NotEqual(elsewhere, rig.Camera.Transform.Position);
+    }
+
+    private sealed class HostedProgramme : Pinecone.Game.Panels.TownLiveRehearsal460
+    {
+        public void Play(bool on) => HostedActive463 = on;
+    }
 }
