@@ -224,6 +224,10 @@ public class DirectorStateTests
         Assert.True(rig.Director.petPanel);
         Assert.False(rig.Client.PetEntryRequested687);
         Assert.Equal(1, rig.Director.CameraIndex);
+        Assert.True(rig.Director.PetInputVisible414);
+        rig.Director.menu405 = Menu405.Settings;
+        Assert.False(rig.Director.PetInputVisible414);
+        rig.Director.menu405 = Menu405.None;
 
         rig.Director.ChooseCamera(0);
         Assert.False(rig.Director.petPanel);
