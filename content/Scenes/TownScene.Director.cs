@@ -4,6 +4,7 @@ using Pinecone.Content.Residents;
 using Pinecone.Content.Town;
 using Pinecone.Engine;
 using Pinecone.Engine.Audio;
+using Pinecone.Engine.Content;
 using Pinecone.Engine.Rendering;
 using Pinecone.Game.District;
 using Pinecone.Game.Life;
@@ -81,6 +82,8 @@ public static partial class TownScene
     /// </summary>
     private static void StartDirector(World world, TownArrival388 director, PineconeCoastalLife361? coast)
     {
+        // The crowd the director creates takes its seafront details from this template.
+        if (!world.Content().Contains(TownSeasideDetails.TemplatePath)) SeasideDetailsContent.Register(world);
         director.coastalAudio = coast;
         director.residentRoutes = ResidentRouteBookContent.Build(TownBuildingTable.All);
 

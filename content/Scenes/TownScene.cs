@@ -65,6 +65,7 @@ public static partial class TownScene
         TownLifeAttachmentWater.AttachWater(world, camera);
         TownLifeAttachmentResidents.AttachResidents(world, camera);
         StartDirector(world, director, coast.Coast);
+        // Gives the director's crowd its seafront details when its attach has not (it returns the crowd's own copy).
         TownLifeAttachmentSeasideDetails.AttachSeasideDetails(world);
         return new TownBuild(buildings, shared, garden, dog, dogHome, visibility, account, camera, sun, director);
     }

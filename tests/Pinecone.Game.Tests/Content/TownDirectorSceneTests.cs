@@ -44,6 +44,7 @@ public class TownDirectorSceneTests(TownSceneFixture town) : IClassFixture<TownS
         Assert.Same(director, crowd.arrival);
         Assert.Same(director.residentRoutes, crowd.routeBook);
         Assert.Same(director.View, crowd.view);
+        Assert.NotNull(crowd.SceneObject.GetComponentInChildren<TownSeasideDetails>(true));
         // The stable-shadow holder runs the director's shadow budget.
         Assert.Same(director, World.FindFirst<ZiroStableShadows376>(true)!.arrival426);
         Assert.False(World.FindFirst<PineconeRestaurantRehearsal362>(true)!.Enabled);
