@@ -192,4 +192,24 @@ public class DirectorCameraTests
         rig.Step();
         Assert.Equal(Rect.Unit, rig.Camera.Rect);
     }
+
+    [Fact]
+    public void A_staged_dog_eases_the_dog_view_back_to_four_point_three_metres()
+    {
+        var rig = new DirectorRig();
+        rig.Connect(DirectorRig.State(started: true, completed: true));
+        rig.Director.OpenPetView410();
+        rig.Advance(1f);
+        Assert.Equal(3.1f, Vector3.Distance(rig.CameraPose.position, rig.Director.petFocus), 2);
+        rig.Session.Home.staged441 = true;
+        rig.Advance(0.25f);
+        // A quarter second of 1 − e^(−4Δt) steps closes 1 − e^(−1) of the gap.
+        Assert.Equal(1f - MathF.Exp(-1f), rig.Director.playSetCamera441, 1);
+        rig.Advance(4f);
+        Assert.Equal(1f, rig.Director.playSetCamera441, 3);
+        Assert.Equal(4.3f, Vector3.Distance(rig.CameraPose.position, rig.Director.petFocus), 2);
+        // The focus sits at the dog's camera height above the ground.
+        var home = rig.Session.Home;
+        Assert.Equal(home.GroundHeight(home.Transform.Position) + home.CameraHeight441, rig.Director.petFocus.Y, 2);
+    }
 }
