@@ -9,19 +9,19 @@ namespace Pinecone.Content.Scenes;
 public static class TownLifeAttachmentResidents
 {
     /// <summary>
-    /// Registers the crowd template and attaches the crowd with the scene camera and the exterior catalogue's building
-    /// references. Without a director the crowd lies at the scene's roots and follows the
-    /// buildings by itself.
+    /// Registers the crowd template. With a director in the scene the director creates the crowd when it is created
+    /// and nothing more happens here; without one the crowd is attached at the scene's roots with the scene camera and
+    /// the exterior catalogue's building references, and follows the buildings by itself.
     /// </summary>
     public static TownResidents? AttachResidents(World world, Camera camera)
     {
         ArgumentNullException.ThrowIfNull(world);
         CafeResidentsContent.Register(world);
+        if (world.FindFirst<Pinecone.Game.Town.TownArrival388>(true) != null) return null;
         // The exterior catalogue holds the town's building references (attached with the water before the crowd).
         var catalogue = world.FindFirst<PineconeExteriorCatalog368>(true);
         var buildings = catalogue?.ResidentBuildings.ToList() ?? [];
         var crowd = TownResidents.Attach(world, camera, buildings, null, null);
-        // No director here: the crowd itself follows the buildings the session shows.
         if (crowd != null) crowd.followBuildings = true;
         return crowd;
     }

@@ -7,6 +7,7 @@ using Pinecone.Engine;
 using Pinecone.Engine.Rendering;
 using Pinecone.Game.Pet;
 using Pinecone.Game.Session;
+using Pinecone.Game.Town;
 
 namespace Pinecone.Content.Scenes;
 
@@ -20,14 +21,16 @@ public sealed record TownBuild(
     TownBuildingVisibility382 Visibility,
     TownAccountClient383 Account,
     Camera Camera,
-    Light Sun);
+    Light Sun,
+    TownArrival388 Director);
 
 /// <summary>
 /// The town scene "ArrivalOpening506", the game's default scene: the island with its sea and seabed, roads, plaza and
 /// beach; the 94 buildings, each under its own visibility root, with the home B16 holding the dog's garden; the
 /// shared scenery; the named landmarks, boats, buses and fly-by objects; the dog with its dog home; the session object
-/// with the building visibility (every group bound) and the account client; the sun, daylight and a camera over the
-/// town. One file per concern: the landform, the scenery and the session.
+/// with the building visibility (every group bound) and the account client; the sun, daylight, the scene camera held
+/// by the dog-home view and the town director that poses it. One file per concern: the landform, the scenery, the
+/// session and the director.
 /// </summary>
 public static partial class TownScene
 {
@@ -51,14 +54,19 @@ public static partial class TownScene
 
         var sun = SceneParts.Sun(world, TownSceneNames.Find("Sun")!.Position);
         SceneParts.Daylight(world, sun, 700f, 3200f);
-        var camera = SceneParts.Camera(world, CameraName, new Vector3(-30f, 300f, -560f), new Vector3(0f, 0f, -110f), 45f, 1f, 4000f);
+        // The director poses the camera from its first frame; it starts at the home pose.
+        var home = TownArrivalTable.HomeCamera;
+        var camera = SceneParts.Camera(world, CameraName, home.position, home.position + System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, home.rotation), home.fov, 0.12f, 2200f);
 
         var (visibility, account) = Session(world, buildings, shared, garden, dogHome);
-        TownLifeAttachmentMotion.AttachIslandMotion(world);
-        TownLifeAttachmentCoast.AttachCoast(world, camera);
+        var motion = TownLifeAttachmentMotion.AttachIslandMotion(world);
+        var director = Director(world, garden, dogHome, camera, account, motion);
+        var coast = TownLifeAttachmentCoast.AttachCoast(world, camera);
         TownLifeAttachmentWater.AttachWater(world, camera);
         TownLifeAttachmentResidents.AttachResidents(world, camera);
+        StartDirector(world, director, coast.Coast);
+        // Gives the director's crowd its seafront details when its attach has not (it returns the crowd's own copy).
         TownLifeAttachmentSeasideDetails.AttachSeasideDetails(world);
-        return new TownBuild(buildings, shared, garden, dog, dogHome, visibility, account, camera, sun);
+        return new TownBuild(buildings, shared, garden, dog, dogHome, visibility, account, camera, sun, director);
     }
 }

@@ -37,7 +37,7 @@ public partial class TownArrival388
         camera.FieldOfView = pose.fov;
         camera.NearClipPlane = NearClipFor(pose.position.Y);
         camera.FarClipPlane = FarClip;
-        camera.Transform.SetPositionAndRotation(pose.position, pose.rotation);
+        camera.Transform.SetPositionAndRotation(pose.position, Normalized(pose.rotation));
     }
 
     /// <summary>The camera's present pose (the home pose without a camera).</summary>
@@ -55,6 +55,7 @@ public partial class TownArrival388
             a.fov + (b.fov - a.fov) * t);
     }
 
+    /// <summary>A unit rotation; an unset (zero) one is the identity.</summary>
     private static Quaternion Normalized(Quaternion q) => q.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.Normalize(q);
 
     /// <summary>The view buttons: 0 the sea, 1 the home, 2 the wide neighbourhood, blended over 1.1 s from the present pose.</summary>

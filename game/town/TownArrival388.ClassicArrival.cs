@@ -44,7 +44,7 @@ public partial class TownArrival388
         var q = route[k + 1];
         if (arrivalBus is { SceneObject.IsDestroyed: false } bus)
         {
-            var rotation = Quaternion.Normalize(Quaternion.Slerp(p.rotation, q.rotation, u));
+            var rotation = Quaternion.Normalize(Quaternion.Slerp(Normalized(p.rotation), Normalized(q.rotation), u));
             bus.SetPositionAndRotation(Vector3.Lerp(p.position, q.position, u), rotation);
         }
         var suspension = Vector4.Lerp(p.suspension, q.suspension, u);

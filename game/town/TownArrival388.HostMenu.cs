@@ -3,31 +3,41 @@ namespace Pinecone.Game.Town;
 // The host-drawn town menu: its snapshot and action records, whether the host is to draw it, and its actions.
 public partial class TownArrival388
 {
-    /// <summary>The town menu the host draws (pushed as JSON by the pet-panel bridge).</summary>
+    /// <summary>The town menu the host draws (pushed as JSON by the pet-panel bridge), fields in this order.</summary>
     public sealed class MenuSnapshot466
     {
-        public bool visible;
+        public string kind = "town-menu";
+        public string page = "";
         public string session = "";
-        public string menu = "";
+        public string state = "";
+        public string recruitment = "";
+        public string recruitmentId = "";
+        public string history = "";
         public string status = "";
+        public bool visible = true;
+        public bool busy;
+        public bool connected;
         public bool surf;
+        public bool freeBrowse;
+        public float top;
+        public float height;
         public Progress466[]? progress;
     }
 
-    /// <summary>One building row of the progress menu.</summary>
+    /// <summary>One row of the task record.</summary>
     public sealed class Progress466
     {
-        public string id = "";
         public string name = "";
-        public bool built;
+        public bool done;
     }
 
     /// <summary>One action of the host menu.</summary>
     public sealed class MenuAction466
     {
-        public string session = "";
         public string action = "";
-        public string value = "";
+        public string id = "";
+        public string session = "";
+        public int slot;
     }
 
     /// <summary>

@@ -195,7 +195,10 @@ public partial class TownArrival388
         var wasReplay = replaying;
         Unlocked = true;
         Playing = false;
-        sequence?.Finish();
+        // The cinematic's finish puts the ring-road bus back; the classic arrival does the same here, or the ring-road
+        // bus would stay hidden (and the arrival bus parked at the stop) for the rest of the session.
+        if (sequence != null) sequence.Finish();
+        else SetArrivalBus(false);
         if (VersionTwo) account?.buildings?.SetStoryPreview487(null, null);
         ReleaseArrivalRoom506();
         CameraIndex = 1;

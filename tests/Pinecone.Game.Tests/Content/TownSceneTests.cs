@@ -101,18 +101,14 @@ public class TownSceneTests(TownSceneFixture town) : IClassFixture<TownSceneFixt
         var water = World.FindByPath(TownSceneNames.IslandRoot + "/" + TownSceneNames.ShallowWater)!;
         var seabed = World.FindByPath(TownSceneNames.IslandRoot + "/" + TownSceneNames.Seabed)!;
         var waterRenderer = water.GetComponent<MeshRenderer>()!;
-        Assert.Equal(Vector3.One, water.Transform.LocalScale);
-        Assert.Equal(1400f, waterRenderer.WorldBounds.Size.X, 1);
+        // The director's daylight set-up scaled the 1400 m water by (4, 1, 4) and gave the seabed its world width and depth.
+        Assert.Equal(new Vector3(4f, 1f, 4f), water.Transform.LocalScale);
+        Assert.Equal(5600f, waterRenderer.WorldBounds.Size.X, 1);
         Assert.Equal(TownLayout.SeaLevel, water.Transform.Position.Y, 3);
         var seabedRenderer = seabed.GetComponent<MeshRenderer>()!;
         Assert.Equal(ShadowCasting.Off, seabedRenderer.ShadowCasting);
-        // The daylight set-up scales the water by (4, 1, 4) and gives the seabed the water's world width and depth.
-        water.Transform.LocalScale = new Vector3(4f, 1f, 4f);
-        var size = waterRenderer.WorldBounds.Size;
-        seabed.Transform.LocalScale = new Vector3(size.X, seabed.Transform.LocalScale.Y, size.Z);
         Assert.Equal(5600f, seabedRenderer.WorldBounds.Size.X, 1);
-        water.Transform.LocalScale = Vector3.One;
-        seabed.Transform.LocalScale = new Vector3(1400f, 1f, 1400f);
+        Assert.Equal(5600f, seabedRenderer.WorldBounds.Size.Z, 1);
     }
 
     [Fact]
@@ -151,7 +147,7 @@ public class TownSceneTests(TownSceneFixture town) : IClassFixture<TownSceneFixt
         Assert.Same(sun, settings.Sun);
         Assert.True(sun.Direction.Y < -0.5f, "the sun shines down");
         var camera = World.FindFirst<Camera>()!;
-        Assert.True(camera.Transform.Position.Y > 100f && camera.Transform.Forward.Y < -0.3f, "the camera looks down on the town");
+        Assert.True(camera.Transform.Position.Y > 10f && camera.Transform.Forward.Y < -0.3f, "the camera looks down on the home");
     }
 
     [Fact]

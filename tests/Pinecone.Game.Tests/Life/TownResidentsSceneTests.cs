@@ -3,6 +3,7 @@ using Pinecone.Content.Scenes;
 using Pinecone.Content.Town;
 using Pinecone.Engine;
 using Pinecone.Game.Life;
+using Pinecone.Game.Town;
 
 namespace Pinecone.Game.Tests.Life;
 
@@ -21,7 +22,10 @@ public class TownResidentsSceneTests
 
             var crowd = Assert.Single(world.FindAll<TownResidents>(false));
             Assert.Equal("/" + TownScene.CameraName, "/" + crowd.view!.Name);
-            Assert.Null(crowd.arrival);
+            // The director created the crowd under its own object.
+            var director = Assert.Single(world.FindAll<TownArrival388>(false));
+            Assert.Same(director, crowd.arrival);
+            Assert.Same(director.SceneObject, crowd.SceneObject.Parent);
             Assert.True(crowd.places.Length >= 2 * (TownBuildingTable.All.Count - 1));
 
             var standing = TownBuildingTable.All
@@ -38,7 +42,8 @@ public class TownResidentsSceneTests
                 Assert.Contains(r.Name.Split(" · ")[0], standing);
             });
             Assert.InRange(crowd.RenderedCount, 0, TownResidents.CompactRenderLimit);
-            // From the overview pose the town lies beyond the draw distance; closer in, the standing buildings' residents show.
+            // Closer in, by the bus stop, the standing buildings' residents show (the director no longer poses the camera).
+            director.Enabled = false;
             var stop = TownBuildingTable.Find("B21")!;
             var near = new Vector3(stop.Box.Center.X, 0f, stop.Box.Center.Z) + stop.Front * 40f + new Vector3(0f, 25f, 0f);
             crowd.view.Transform.SetPositionAndRotation(near, Maths.LookRotation(stop.Box.Center - near));
