@@ -34,7 +34,10 @@ public class TownResidentsSceneTests
             Assert.Equal(standing.Count, crowd.VisibleBuildingCount);
             Assert.All(crowd.sites!.Where(s => s.eligible), s => Assert.Contains(crowd.places[s.index].buildingId, standing));
             Assert.False(crowd.IsPopulated(TownBuildingTable.HomeId));
-            if (standing.Count(id => id != TownBuildingTable.HomeId) > 0)
+            // The town's route book leaves only the places with a trip available.
+            var available = crowd.places.Where(p => !p.unavailable).Select(p => p.buildingId).ToHashSet();
+            Assert.Contains(crowd.places, p => p.unavailable);
+            if (standing.Any(id => id != TownBuildingTable.HomeId && available.Contains(id)))
                 Assert.True(crowd.PopulationCount > 0);
             Assert.All(crowd.ActiveResidents, r =>
             {
@@ -48,7 +51,9 @@ public class TownResidentsSceneTests
             var near = new Vector3(stop.Box.Center.X, 0f, stop.Box.Center.Z) + stop.Front * 40f + new Vector3(0f, 25f, 0f);
             crowd.view.Transform.SetPositionAndRotation(near, Maths.LookRotation(stop.Box.Center - near));
             world.RunFrames(30);
-            Assert.Contains(crowd.ActiveResidents, r => r.Name.StartsWith("B21 · resident ", StringComparison.Ordinal));
+            if (available.Contains("B21"))
+                Assert.Contains(crowd.ActiveResidents, r => r.Name.StartsWith("B21 · resident ", StringComparison.Ordinal));
+            Assert.All(crowd.ActiveResidents, r => Assert.Contains(r.Name.Split(" · ")[0], available));
             Assert.All(crowd.ActiveResidents, r => Assert.Contains(r.Name.Split(" · ")[0], standing));
             Assert.True(crowd.Clock > 0f);
         }
