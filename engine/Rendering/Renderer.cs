@@ -21,6 +21,7 @@ public abstract class Renderer : Component
     private Material?[] sharedMaterials = [];
     private Material?[]? instances;
     private MaterialPropertyBlock? block;
+    internal int liveIndex = -1;
 
     /// <summary>The first shared material; setting it makes the renderer use that one material.</summary>
     public Material? SharedMaterial
