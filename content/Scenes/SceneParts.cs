@@ -14,11 +14,11 @@ public static class SceneParts
     public static readonly Color AmbientEquator = new(0.49f, 0.58f, 0.72f);
     public static readonly Color AmbientGround = new(0.43f, 0.43f, 0.51f);
 
-    /// <summary>The sun: a directional light high in the south-south-east, made the scene's sun.</summary>
+    /// <summary>The sun: a directional light in the east-south-east, made the scene's sun.</summary>
     public static Light Sun(World world, Vector3 position)
     {
         var o = world.CreateObject("Sun");
-        o.Transform.SetPositionAndRotation(position, Pinecone.Engine.Maths.Euler(52f, -28f, 0f));
+        o.Transform.SetPositionAndRotation(position, Pinecone.Engine.Maths.Euler(42f, -72f, 0f));
         var light = o.AddComponent<Light>();
         light.Type = LightType.Directional;
         light.Color = new Color(1f, 0.96f, 0.88f);

@@ -71,6 +71,15 @@ internal sealed class GpuProgram : IDisposable
         return new GpuProgram(shader, name);
     }
 
+    private readonly int[] shadowMatrixAt = [-2, -2, -2, -2];
+
+    /// <summary>The location of "uShadowMatrix[i]".</summary>
+    public int ShadowMatrixAt(int i)
+    {
+        if (shadowMatrixAt[i] == -2) shadowMatrixAt[i] = ShadowMatrix < 0 ? -1 : Raylib.GetShaderLocation(Shader, $"uShadowMatrix[{i}]");
+        return shadowMatrixAt[i];
+    }
+
     /// <summary>The location of a uniform (−1 when the program has none of that name), cached.</summary>
     public int Loc(string name)
     {

@@ -19,7 +19,7 @@ public sealed unsafe partial class RaylibBackend
     private int shadowMapW, shadowMapH;
 
     /// <summary>Texels of one cascade's square tile: finer with fewer cascades.</summary>
-    private static int TileFor(int count) => count switch { 1 => 2048, 2 => 1536, _ => 1024 };
+    private static int TileFor(int count) => count == 1 ? 2048 : 1024;
 
     /// <summary>
     /// Draws the casters of every cascade of <paramref name="camera"/>'s shadow distance into the map (cascades side by
@@ -103,6 +103,8 @@ public sealed unsafe partial class RaylibBackend
         }
         shadowMapW = w;
         shadowMapH = h;
+        Rlgl.TextureParameters(shadowMap, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        Rlgl.TextureParameters(shadowMap, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
         Rlgl.TextureParameters(shadowMap, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(shadowMap, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         return true;
@@ -113,12 +115,7 @@ public sealed unsafe partial class RaylibBackend
         if (program.ShadowCount < 0) return;
         SetInt(program.ShadowCount, count);
         if (count == 0) return;
-        if (program.ShadowMatrix >= 0)
-        {
-            var transposed = stackalloc Matrix4x4[4];
-            for (var i = 0; i < count; i++) transposed[i] = Matrix4x4.Transpose(shadowMatrices[i]);
-            Rlgl.SetUniformMatrices(program.ShadowMatrix, transposed, count);
-        }
+        for (var i = 0; i < count; i++) SetMatrix(program.ShadowMatrixAt(i), shadowMatrices[i]);
         if (program.ShadowTile >= 0)
             fixed (Vector4* t = shadowTiles) Rlgl.SetUniform(program.ShadowTile, t, (int)ShaderUniformDataType.Vec4, count);
         SetVec4(program.ShadowFar, new Vector4(shadowFar[0], shadowFar[1], shadowFar[2], shadowFar[3]));

@@ -86,18 +86,17 @@ public static class ShaderChunks
             vec4 tile = uShadowTile[c];
             if (s.x < tile.x || s.y < tile.y || s.x > tile.z || s.y > tile.w || s.z >= 1.0) return 1.0;
             float depth = s.z - 0.0015;
-            // A 3×3 tent of bilinear comparisons: 4×4 texels weighted by how far the point sits between them.
+            // Four comparisons weighted by where the point sits between their texels: an edge one texel soft.
             vec2 texel = uShadowParams.xy;
             vec2 t = s.xy / texel - 0.5;
             vec2 base = floor(t);
             vec2 f = t - base;
-            vec4 wx = vec4(1.0 - f.x, 1.0, 1.0, f.x);
-            vec4 wy = vec4(1.0 - f.y, 1.0, 1.0, f.y);
-            float lit = 0.0;
-            for (int j = 0; j < 4; j++)
-                for (int i = 0; i < 4; i++)
-                    lit += wx[i] * wy[j] * pineconeShadowTap((base + vec2(float(i) - 0.5, float(j) - 0.5)) * texel, depth);
-            lit /= 9.0;
+            vec2 uv = (base + 0.5) * texel;
+            float a = pineconeShadowTap(uv, depth);
+            float b = pineconeShadowTap(uv + vec2(texel.x, 0.0), depth);
+            float c2 = pineconeShadowTap(uv + vec2(0.0, texel.y), depth);
+            float d = pineconeShadowTap(uv + texel, depth);
+            float lit = mix(mix(a, b, f.x), mix(c2, d, f.x), f.y);
             float dist = length(world - uCameraPosition);
             float fade = clamp((dist - uShadowParams.z) / max(uShadowFar[uShadowCount - 1] - uShadowParams.z, 1e-3), 0.0, 1.0);
             return mix(1.0, mix(1.0, lit, uShadowParams.w), 1.0 - fade);
