@@ -33,8 +33,11 @@ public sealed unsafe partial class RaylibBackend
     }
 
     private void DrawBatches(IReadOnlyList<DrawBatch> batches, InstanceBuffer instances, in FrameView view, ref DrawState state, RenderStats stats)
+        => DrawBatches(batches, 0, batches.Count, instances, view, ref state, stats);
+
+    private void DrawBatches(IReadOnlyList<DrawBatch> batches, int from, int to, InstanceBuffer instances, in FrameView view, ref DrawState state, RenderStats stats)
     {
-        for (var i = 0; i < batches.Count; i++)
+        for (var i = from; i < to; i++)
         {
             var batch = batches[i];
             var key = batch.Key;

@@ -65,14 +65,7 @@ public sealed unsafe partial class RaylibBackend
     /// <summary>Which copies the camera's list needs: the opaque colour (when the camera or pipeline allows), depth, passes.</summary>
     private SceneCopies Needs(DrawList list, RenderWorld render, Camera camera)
     {
-        var needs = SceneCopies.None;
-        foreach (var b in list.Transparent)
-        {
-            var p = b.Key.Kind.Program;
-            if (p == null) continue;
-            if (p.ReadsOpaqueTexture) needs |= SceneCopies.Opaque;
-            if (p.ReadsDepthTexture) needs |= SceneCopies.Depth;
-        }
+        var needs = Reads(list.Opaque) | Reads(list.Transparent);
         if ((needs & SceneCopies.Opaque) != 0)
         {
             var request = camera.SceneObject.GetComponent<ICameraPipelineOptions>()?.OpaqueTexture ?? CameraTextureRequest.UsePipeline;
@@ -88,6 +81,29 @@ public sealed unsafe partial class RaylibBackend
         copies.OpaqueReady = false;
         copies.DepthReady = false;
         return needs;
+    }
+
+    private static SceneCopies Reads(IReadOnlyList<DrawBatch> batches)
+    {
+        var needs = SceneCopies.None;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var p = batches[i].Key.Kind.Program;
+            if (p == null) continue;
+            if (p.ReadsOpaqueTexture) needs |= SceneCopies.Opaque;
+            if (p.ReadsDepthTexture) needs |= SceneCopies.Depth;
+        }
+        return needs;
+    }
+
+    /// <summary>The first opaque batch whose program reads a copy (the copies are taken just before it), else the count.</summary>
+    private static int FirstReader(IReadOnlyList<DrawBatch> batches, SceneCopies needs)
+    {
+        if ((needs & (SceneCopies.Opaque | SceneCopies.Depth)) == 0) return batches.Count;
+        for (var i = 0; i < batches.Count; i++)
+            if (batches[i].Key.Kind.Program is { } p && (p.ReadsOpaqueTexture && (needs & SceneCopies.Opaque) != 0 || p.ReadsDepthTexture))
+                return i;
+        return batches.Count;
     }
 
     private OffscreenTarget SceneTargetFor(int w, int h)

@@ -283,18 +283,22 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         Rlgl.SetCullFace(0);
         Rlgl.DisableColorBlend();
 
+        // Opaque surfaces; the copies that programs read are taken just before the first of them (and before any
+        // blended surface), then the sky fills only what no surface covered.
         var state = new DrawState();
-        DrawBatches(list.Opaque, draw.Instances, frameView, ref state, stats);
+        var split = FirstReader(list.Opaque, needs);
+        DrawBatches(list.Opaque, 0, split, draw.Instances, frameView, ref state, stats);
+        var copied = false;
+        if (offscreen && split < list.Opaque.Count)
+        {
+            TakeCopies(needs, viewport, drawViewport);
+            copied = true;
+            state = new DrawState();
+        }
+        DrawBatches(list.Opaque, split, list.Opaque.Count, draw.Instances, frameView, ref state, stats);
         if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(render.Settings, viewProj);
         state = new DrawState();
-
-        if (offscreen)
-        {
-            var scene = SceneTargetFor(viewport.W, viewport.H);
-            if ((needs & SceneCopies.Opaque) != 0) CopyScene(scene, colour: true, depth: false);
-            if ((needs & SceneCopies.Depth) != 0) CopyScene(scene, colour: false, depth: true);
-            BindTarget(scene.Fbo, drawViewport);
-        }
+        if (offscreen && !copied) TakeCopies(needs, viewport, drawViewport);
         DrawBatches(list.Transparent, draw.Instances, frameView, ref state, stats);
 
         if (offscreen)
@@ -306,6 +310,19 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         }
 
         if (surfaceTarget != null) camera.TargetTexture!.MarkRendered();
+    }
+
+    private void TakeCopies(SceneCopies needs, Viewport viewport, Viewport drawViewport)
+    {
+        var scene = SceneTargetFor(viewport.W, viewport.H);
+        if ((needs & SceneCopies.Opaque) != 0) CopyScene(scene, colour: true, depth: false);
+        if ((needs & SceneCopies.Depth) != 0) CopyScene(scene, colour: false, depth: true);
+        BindTarget(scene.Fbo, drawViewport);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        Rlgl.DisableColorBlend();
     }
 
     private static void Count(RenderStats stats, DrawList list)
