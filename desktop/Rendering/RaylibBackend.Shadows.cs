@@ -33,7 +33,15 @@ public sealed unsafe partial class RaylibBackend
         var tile = TileFor(count);
         count = ShadowCascades.Compute(camera, sun.Direction, pipeline, tile, cascades);
         if (count == 0) return 0;
-        if (!EnsureShadowMap(tile * count, tile)) return 0;
+        var anyCaster = false;
+        for (var i = 0; i < count; i++)
+        {
+            var c = cascades[i];
+            casterLists[i].BuildCasters(new DrawView(c.LightViewProjection, c.Center, sun.CullingMask, tile, 1f / c.Radius, true), render.Renderers, frame);
+            anyCaster |= casterLists[i].InstanceCount > 0;
+        }
+        // Nothing casts within the shadow distance: no map, and the surfaces need not look at one.
+        if (!anyCaster || !EnsureShadowMap(tile * count, tile)) return 0;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(shadowFbo);
@@ -56,7 +64,6 @@ public sealed unsafe partial class RaylibBackend
             var c = cascades[i];
             Rlgl.Viewport(i * tile, 0, tile, tile);
             var list = casterLists[i];
-            list.BuildCasters(new DrawView(c.LightViewProjection, c.Center, sun.CullingMask, tile, 1f / c.Radius, true), render.Renderers, frame);
             var instances = casterInstances[i];
             instances.Upload(list.Instances);
             SetMatrix(caster.ViewProj, c.LightViewProjection * DepthToGl);

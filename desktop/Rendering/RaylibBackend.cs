@@ -36,6 +36,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
     private readonly Func<IReadOnlyList<IDesktopLayer>> layers;
     private readonly Dictionary<Camera, CameraDraw> cameraDraws = new(ReferenceEqualityComparer.Instance);
     private readonly Stopwatch drawClock = new();
+    private readonly DrawTimings timings = new();
     private readonly GpuProgram surface;
     private readonly GpuProgram caster;
     private readonly GpuProgram copy;
@@ -116,12 +117,14 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         drawClock.Stop();
         render.Stats.GpuFrameTimeMs = drawClock.Elapsed.TotalMilliseconds;
         render.Stats.FramesDrawn++;
+        drawClock.Start();
         foreach (var layer in layers())
         {
             try { layer.Paint(world); }
             catch (Exception ex) { Log.Error($"DESKTOP layer_failed layer={layer.GetType().Name} step=paint", ex); }
         }
         Rlgl.DrawRenderBatchActive();
+        drawClock.Stop();
     }
 
     /// <summary>
@@ -151,7 +154,13 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
     }
 
     /// <summary>Ends the raylib frame: shows it and polls the window's events (after the world's step).</summary>
-    internal void Present() => Raylib.EndDrawing();
+    internal void Present()
+    {
+        drawClock.Start();
+        Raylib.EndDrawing();
+        drawClock.Stop();
+        timings.Add(drawClock.Elapsed.TotalMilliseconds, world != null ? RenderWorld.Of(world).Stats : null, ShadowsAllowed);
+    }
 
     public void ReadRgb24(Span<byte> into)
     {
@@ -477,6 +486,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
 
     public void Dispose()
     {
+        timings.Report();
         DisposeUploads();
         DisposeShadows();
         DisposePasses();
