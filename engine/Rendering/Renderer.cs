@@ -21,6 +21,7 @@ public abstract class Renderer : Component
     private Material?[] sharedMaterials = [];
     private Material?[]? instances;
     private MaterialPropertyBlock? block;
+    private MaterialPropertyBlock? held;
     internal int liveIndex = -1;
 
     /// <summary>The first shared material; setting it makes the renderer use that one material.</summary>
@@ -99,8 +100,12 @@ public abstract class Renderer : Component
             block = null;
             return;
         }
-        block = new MaterialPropertyBlock();
-        block.CopyValuesFrom(properties);
+        // The renderer keeps one block and refills it, so that setting a block every frame allocates nothing.
+        if (ReferenceEquals(block, properties)) return;
+        held ??= new MaterialPropertyBlock();
+        held.Clear();
+        held.CopyValuesFrom(properties);
+        block = held;
     }
 
     /// <summary>Copies the renderer's block into <paramref name="into"/> (emptied first).</summary>

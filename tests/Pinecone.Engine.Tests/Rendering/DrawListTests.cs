@@ -328,3 +328,32 @@ public class DrawListTests
         Assert.Equal(0, after - before);
     }
 }
+
+public class PropertyBlockReuseTests
+{
+    [Fact]
+    public void SettingABlockAgainRefillsTheRenderersOwnBlockWithoutSharingTheCallersOne()
+    {
+        var world = new World();
+        var renderer = world.CreateObject("R").AddComponent<MeshRenderer>();
+        var mine = new MaterialPropertyBlock();
+        mine.SetColor("_Color", Color.Red);
+        renderer.SetPropertyBlock(mine);
+        var held = renderer.PropertyBlock;
+        mine.SetColor("_Color", Color.Blue);
+        Assert.Equal(Color.Red, renderer.GetDrawnColor(0));
+
+        renderer.SetPropertyBlock(mine);
+        Assert.Same(held, renderer.PropertyBlock);
+        Assert.Equal(Color.Blue, renderer.GetDrawnColor(0));
+
+        renderer.SetPropertyBlock(null);
+        Assert.False(renderer.HasPropertyBlock);
+        var other = new MaterialPropertyBlock();
+        other.SetFloat("_Glow", 2f);
+        renderer.SetPropertyBlock(other);
+        Assert.Same(held, renderer.PropertyBlock);
+        Assert.False(renderer.PropertyBlock!.HasColor("_Color"));
+        Assert.Equal(2f, renderer.GetDrawnFloat(0, "_Glow"));
+    }
+}
