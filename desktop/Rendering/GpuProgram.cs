@@ -36,6 +36,8 @@ internal sealed class GpuProgram : IDisposable
         ShadowTexelWorld = Loc("uShadowTexelWorld");
         ShadowTile = Loc("uShadowTile");
         ShadowParams = Loc("uShadowParams");
+        ShadowSoft = Loc("uShadowSoft");
+        ShadowBias = Loc("uShadowBias");
         Unlit = Loc("uUnlit");
         UseTexture = Loc("uUseTexture");
         Texture = Loc("uTexture");
@@ -55,7 +57,7 @@ internal sealed class GpuProgram : IDisposable
 
     public readonly int ViewProj, Time, SunDirection, SunColor, AmbientSky, AmbientEquator, AmbientGround, AmbientFlat;
     public readonly int PointCount, PointPositionRange, PointColor, FogMode, FogColor, FogParams, CameraPosition, CameraForward, ScreenSize;
-    public readonly int ShadowCount, ReceiveShadows, ShadowMap, ShadowMatrix, ShadowFar, ShadowTexelWorld, ShadowTile, ShadowParams;
+    public readonly int ShadowCount, ReceiveShadows, ShadowMap, ShadowMatrix, ShadowFar, ShadowTexelWorld, ShadowTile, ShadowParams, ShadowSoft, ShadowBias;
     public readonly int Unlit, UseTexture, Texture, OpaqueTexture, DepthTexture, ColorTexture, InverseViewProj, NearFar;
 
     /// <summary>Compiles a program; null (and the reason) when it does not compile or link.</summary>

@@ -13,8 +13,10 @@ public sealed unsafe partial class RaylibBackend
     private readonly Matrix4x4[] shadowMatrices = new Matrix4x4[4];
     private readonly Vector4[] shadowTiles = new Vector4[4];
     private Vector4 shadowParams;
+    private bool shadowSoft;
     private readonly float[] shadowFar = new float[4];
     private readonly float[] shadowTexelWorld = new float[4];
+    private readonly float[] shadowBias = new float[4];
     private uint shadowFbo, shadowMap;
     private int shadowMapW, shadowMapH;
 
@@ -84,6 +86,7 @@ public sealed unsafe partial class RaylibBackend
             shadowTiles[i] = new Vector4(i * sx + margin, marginY, (i + 1) * sx - margin, 1f - marginY);
             shadowFar[i] = c.Far;
             shadowTexelWorld[i] = c.TexelWorld;
+            shadowBias[i] = MathF.Max(0.05f, 2.5f * c.TexelWorld) / (ShadowCascades.CasterReach + 2f * c.Radius);
         }
         stats.ShadowCascades += count;
         Rlgl.ColorMask(true, true, true, true);
@@ -92,6 +95,7 @@ public sealed unsafe partial class RaylibBackend
 
         var distance = cascades[count - 1].Far;
         var border = Math.Clamp(pipeline.CascadeBorder, 0f, 1f);
+        shadowSoft = sun.Shadows == LightShadows.Soft;
         shadowParams = new Vector4(1f / shadowMapW, 1f / shadowMapH, distance * (1f - border), Math.Clamp(sun.ShadowStrength, 0f, 1f));
         return count;
     }
@@ -128,6 +132,8 @@ public sealed unsafe partial class RaylibBackend
         SetVec4(program.ShadowFar, new Vector4(shadowFar[0], shadowFar[1], shadowFar[2], shadowFar[3]));
         SetVec4(program.ShadowTexelWorld, new Vector4(shadowTexelWorld[0], shadowTexelWorld[1], shadowTexelWorld[2], shadowTexelWorld[3]));
         SetVec4(program.ShadowParams, shadowParams);
+        SetInt(program.ShadowSoft, shadowSoft ? 1 : 0);
+        SetVec4(program.ShadowBias, new Vector4(shadowBias[0], shadowBias[1], shadowBias[2], shadowBias[3]));
         if (program.ShadowMap >= 0) BindSampler(program.ShadowMap, ShadowSlot, shadowMap);
     }
 

@@ -68,8 +68,10 @@ public static class ShaderChunks
         uniform mat4 uShadowMatrix[4];
         uniform vec4 uShadowFar;
         uniform vec4 uShadowTexelWorld;
+        uniform vec4 uShadowBias; // per cascade, in map depth: a little over two texels of the slice
         uniform vec4 uShadowTile[4];
         uniform vec4 uShadowParams; // x, y: one texel of the map in uv; z: distance where the fade begins; w: strength
+        uniform int uShadowSoft;
 
         float pineconeShadowTap(vec2 uv, float depth) { return depth > texture(uShadowMap, uv).r ? 0.0 : 1.0; }
 
@@ -85,18 +87,26 @@ public static class ShaderChunks
             vec4 s = uShadowMatrix[c] * vec4(p, 1.0);
             vec4 tile = uShadowTile[c];
             if (s.x < tile.x || s.y < tile.y || s.x > tile.z || s.y > tile.w || s.z >= 1.0) return 1.0;
-            float depth = s.z - 0.0015;
-            // Four comparisons weighted by where the point sits between their texels: an edge one texel soft.
+            float depth = s.z - uShadowBias[c];
+            // Soft: four comparisons weighted by where the point sits between their texels: an edge one texel soft.
             vec2 texel = uShadowParams.xy;
             vec2 t = s.xy / texel - 0.5;
             vec2 base = floor(t);
             vec2 f = t - base;
             vec2 uv = (base + 0.5) * texel;
-            float a = pineconeShadowTap(uv, depth);
-            float b = pineconeShadowTap(uv + vec2(texel.x, 0.0), depth);
-            float c2 = pineconeShadowTap(uv + vec2(0.0, texel.y), depth);
-            float d = pineconeShadowTap(uv + texel, depth);
-            float lit = mix(mix(a, b, f.x), mix(c2, d, f.x), f.y);
+            float lit;
+            if (uShadowSoft == 0)
+            {
+                lit = pineconeShadowTap(s.xy, depth);
+            }
+            else
+            {
+                float a = pineconeShadowTap(uv, depth);
+                float b = pineconeShadowTap(uv + vec2(texel.x, 0.0), depth);
+                float c2 = pineconeShadowTap(uv + vec2(0.0, texel.y), depth);
+                float d = pineconeShadowTap(uv + texel, depth);
+                lit = mix(mix(a, b, f.x), mix(c2, d, f.x), f.y);
+            }
             float dist = length(world - uCameraPosition);
             float fade = clamp((dist - uShadowParams.z) / max(uShadowFar[uShadowCount - 1] - uShadowParams.z, 1e-3), 0.0, 1.0);
             return mix(1.0, mix(1.0, lit, uShadowParams.w), 1.0 - fade);

@@ -357,3 +357,45 @@ public class PropertyBlockReuseTests
         Assert.Equal(2f, renderer.GetDrawnFloat(0, "_Glow"));
     }
 }
+
+public class ShaderProgramTests
+{
+    [Fact]
+    public void ARegisteredProgramTakesItsMaterialsAndCanForceBothFaces()
+    {
+        const string name = "Test/Two faced";
+        ShaderLibrary.Register(new ShaderProgram(name, "v", "f") { TwoSided = true, ReadsOpaqueTexture = true });
+        try
+        {
+            var kind = MaterialKind.Of(new Material(name) { RenderQueue = 2500 });
+            Assert.Same(ShaderLibrary.Find(name), kind.Program);
+            Assert.True(kind.TwoSided);
+            Assert.False(kind.Unlit);
+            Assert.False(kind.IsTransparent);
+            Assert.Null(MaterialKind.Of(new Material("Test/Not registered")).Program);
+        }
+        finally
+        {
+            ShaderLibrary.Unregister(name);
+        }
+        Assert.Null(ShaderLibrary.Find(name));
+    }
+
+    [Fact]
+    public void FullScreenPassesRunForScreenCamerasOrTheirOwnCamera()
+    {
+        var world = new World();
+        var screen = world.CreateObject("Screen").AddComponent<Camera>();
+        var offscreen = world.CreateObject("Offscreen").AddComponent<Camera>();
+        offscreen.TargetTexture = new RenderTexture(64, 64);
+        var pass = new FullScreenPass(new Material("Test/Pass"));
+
+        Assert.True(pass.RunsFor(screen));
+        Assert.False(pass.RunsFor(offscreen));
+        pass.Camera = offscreen;
+        Assert.True(pass.RunsFor(offscreen));
+        Assert.False(pass.RunsFor(screen));
+        pass.Enabled = false;
+        Assert.False(pass.RunsFor(offscreen));
+    }
+}
