@@ -143,7 +143,8 @@ public static class CoastalWaterShader
             water = mix(water, _ReefColor.rgb, 0.65 * reefK);
 
             float shadow = pineconeShadow(vWorld, n);
-            vec3 color = water * pineconeLight(vWorld, n, shadow);
+            vec3 light = pineconeLight(vWorld, n, shadow);
+            vec3 color = water * light;
             float fresnel = 0.03 + 0.6 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
             color = mix(color, _SkyReflection.rgb, fresnel);
             vec3 h = normalize(v - uSunDirection);
@@ -158,7 +159,7 @@ public static class CoastalWaterShader
 
             float foam = w * sqrt(w) * smoothstep(0.02, 0.1, vHeight) * 0.9 + 0.8 * max(wake(_LaunchWake0, p), wake(_LaunchWake1, p));
             foam += pileRing(p) * _TownPierOpticsActive * 0.6;
-            color = mix(color, vec3(0.95, 0.97, 1.0) * pineconeLight(vWorld, vec3(0.0, 1.0, 0.0), shadow), clamp(foam, 0.0, 0.85));
+            color = mix(color, vec3(0.95, 0.97, 1.0) * light, clamp(foam, 0.0, 0.85));
             fragColor = vec4(pineconeFog(color, vWorld), 1.0);
         }
         """;
