@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pinecone.Content.Graybox;
+using Pinecone.Content.Shaders;
 using Pinecone.Content.Town;
 using Pinecone.Engine;
 using Pinecone.Engine.Rendering;
@@ -14,11 +15,11 @@ public static class SceneParts
     public static readonly Color AmbientEquator = new(0.49f, 0.58f, 0.72f);
     public static readonly Color AmbientGround = new(0.43f, 0.43f, 0.51f);
 
-    /// <summary>The sun: a directional light high in the south-south-east, made the scene's sun.</summary>
+    /// <summary>The sun: a directional light in the east-south-east, made the scene's sun.</summary>
     public static Light Sun(World world, Vector3 position)
     {
         var o = world.CreateObject("Sun");
-        o.Transform.SetPositionAndRotation(position, Pinecone.Engine.Maths.Euler(52f, -28f, 0f));
+        o.Transform.SetPositionAndRotation(position, Pinecone.Engine.Maths.Euler(42f, -72f, 0f));
         var light = o.AddComponent<Light>();
         light.Type = LightType.Directional;
         light.Color = new Color(1f, 0.96f, 0.88f);
@@ -71,12 +72,32 @@ public static class SceneParts
         var kit = GrayboxKit.Of(world);
         var water = GrayboxKit.Node(world, parent, TownSceneNames.ShallowWater, new Vector3(center.X, TownLayout.SeaLevel, center.Z));
         var mesh = MeshShapes.Plane(size, size, 28, 28, TownSceneNames.ShallowWater);
-        var renderer = GrayboxKit.Draw(water, mesh, kit.Glaze("Coastal water", new Color(0.24f, 0.58f, 0.76f, 0.82f)));
+        var renderer = GrayboxKit.Draw(water, mesh, CoastalWater());
         renderer.ShadowCasting = ShadowCasting.Off;
         var seabed = GrayboxKit.Shape(parent, TownSceneNames.Seabed, kit.UnitPlane, new Vector3(center.X, -8f, center.Z), new Vector3(size, 1f, size),
             kit.Paint("Blue seabed", GrayboxKit.Rgb(38, 92, 138)), Quaternion.Identity);
-        seabed.GetComponent<MeshRenderer>()!.ShadowCasting = ShadowCasting.Off;
+        var seabedRenderer = seabed.GetComponent<MeshRenderer>()!;
+        seabedRenderer.ShadowCasting = ShadowCasting.Off;
+        // The water is opaque and covers it: the seabed is kept (it is sized with the sea) but not drawn.
+        seabedRenderer.Enabled = false;
         return (water, seabed);
+    }
+
+    /// <summary>
+    /// The sea's material: the coastal water program, drawn opaque after the other opaque surfaces. Without a sea-surface
+    /// grid every vertex swells at "_SwellFloor"; a grid's mesh brings its own weights and sets it to 0.
+    /// </summary>
+    public static Material CoastalWater()
+    {
+        CoastalWaterShader.Register();
+        var m = new Material(CoastalWaterShader.Name, "Coastal water") { RenderQueue = 2500 };
+        m.SetColor("_BaseColor", new Color(0.24f, 0.58f, 0.76f));
+        m.SetColor("_DeepColor", new Color(0.10f, 0.34f, 0.56f));
+        m.SetColor("_ShallowColor", new Color(0.26f, 0.64f, 0.74f));
+        m.SetColor("_SkyReflection", new Color(0.74f, 0.84f, 0.93f));
+        m.SetColor("_ReefColor", new Color(0.40f, 0.80f, 0.72f));
+        m.SetFloat("_SwellFloor", 0.6f);
+        return m;
     }
 
     /// <summary>A straight strip of road surface from <paramref name="from"/> to <paramref name="to"/> (x, z), its top at <paramref name="top"/>.</summary>

@@ -62,6 +62,12 @@ public static class TownLifeAttachmentMotion
             var centre = water.Transform.Position;
             var (columns, rows, strength, beach) = IslandMotionTable.SeaGrid(new Vector2(centre.X, centre.Z), TownScene.SeaSize);
             motion.seaGrid = new TownOceanGrid { surface = water.Transform, columns = columns, rows = rows, strength = strength, beach = beach };
+            // The drawn sea is the grid itself, so that the swell it shows is the one the boats ride.
+            if (SeaSurface.Build(motion.seaGrid, TownSceneNames.ShallowWater) is { } surface && water.GetComponent<MeshFilter>() is { } filter)
+            {
+                filter.SharedMesh = surface;
+                motion.coastalSurface?.SetFloat("_SwellFloor", 0f);
+            }
         }
 
         root.SetActive(wasActive);

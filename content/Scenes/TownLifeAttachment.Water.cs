@@ -35,6 +35,13 @@ public static class TownLifeAttachmentWater
         optics.west = TownWaterOpticsTable.WestReef;
         optics.east = TownWaterOpticsTable.EastReef;
         optics.fleet = world.FindFirst<PineconeIslandMotion364>(true);
+        if (optics.ocean?.SharedMaterial is { } material)
+        {
+            material.SetVector("_ReefWest", TownWaterOpticsTable.WestReef);
+            material.SetVector("_ReefEast", TownWaterOpticsTable.EastReef);
+            material.SetVector("_PierCoast", TownWaterOpticsTable.CoastRect);
+            material.SetVector("_PierCoastSize", new System.Numerics.Vector4(TownWaterOpticsTable.CoastTexels, TownWaterOpticsTable.CoastTexels, 0f, 0f));
+        }
         optics.pierTides = new TownPierTides
         {
             coastRect = TownWaterOpticsTable.CoastRect,

@@ -11,6 +11,7 @@ using EngineTexture2D = Pinecone.Engine.Rendering.Texture2D;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
 using RlTexture = Raylib_cs.Texture2D;
+using BlendMode = Raylib_cs.BlendMode;
 
 namespace Pinecone.Desktop.Gui;
 

@@ -45,18 +45,30 @@ internal sealed unsafe class GpuMesh : IDisposable
         public (int Offset, int Count)[] Ranges = [];
     }
 
-    /// <summary>Uploads the mesh (again). Dynamic meshes of unchanged layout are written into their buffers in place.</summary>
+    /// <summary>
+    /// Uploads the mesh (again). A dynamic mesh of unchanged layout is written into its buffers in place: only the
+    /// vertices when its triangle arrays are the very ones uploaded last time (a skinned bake keeps them), with no
+    /// allocation once the scratch arrays have grown.
+    /// </summary>
     public void Upload(Mesh mesh)
     {
         // Binding an index buffer while a vertex array is bound would rebind that array's indices.
         Rlgl.DisableVertexArray();
         var n = mesh.VertexCount;
-        var vertices = BuildVertices(mesh);
+        // Dynamic meshes keep their scratch array between uploads; static ones upload rarely and keep none.
+        GpuVertex[] once = [];
+        var vertices = mesh.IsDynamic ? BuildVertices(mesh, ref scratch) : BuildVertices(mesh, ref once);
         SubMeshCount = mesh.SubMeshCount;
         VertexCount = n;
 
         if (n <= 65536)
         {
+            if (chunks.Count == 1 && chunks[0].Dynamic && mesh.IsDynamic && chunks[0].VertexCount == n && SameTriangles(mesh))
+            {
+                fixed (GpuVertex* v = vertices) Rlgl.UpdateVertexBuffer(chunks[0].Vbo, v, n * GpuVertex.Size, 0);
+                Version = mesh.Version;
+                return;
+            }
             var indices = new List<ushort>();
             var ranges = new (int, int)[mesh.SubMeshCount];
             for (var s = 0; s < mesh.SubMeshCount; s++)
@@ -74,7 +86,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             else
             {
                 Free();
-                chunks.Add(MakeChunk(vertices, indices.ToArray(), ranges, mesh.IsDynamic));
+                chunks.Add(MakeChunk(vertices.AsSpan(0, n).ToArray(), indices.ToArray(), ranges, mesh.IsDynamic));
             }
         }
         else
@@ -82,7 +94,25 @@ internal sealed unsafe class GpuMesh : IDisposable
             Free();
             UploadSplit(mesh, vertices);
         }
+        RememberTriangles(mesh);
         Version = mesh.Version;
+    }
+
+    private GpuVertex[] scratch = [];
+    private int[][] uploadedTriangles = [];
+
+    private bool SameTriangles(Mesh mesh)
+    {
+        if (uploadedTriangles.Length != mesh.SubMeshCount) return false;
+        for (var s = 0; s < uploadedTriangles.Length; s++)
+            if (!ReferenceEquals(uploadedTriangles[s], mesh.GetTriangles(s))) return false;
+        return true;
+    }
+
+    private void RememberTriangles(Mesh mesh)
+    {
+        if (uploadedTriangles.Length != mesh.SubMeshCount) uploadedTriangles = new int[mesh.SubMeshCount][];
+        for (var s = 0; s < uploadedTriangles.Length; s++) uploadedTriangles[s] = mesh.GetTriangles(s);
     }
 
     private static bool SameRanges((int, int)[] a, (int, int)[] b) => a.AsSpan().SequenceEqual(b);
@@ -155,7 +185,8 @@ internal sealed unsafe class GpuMesh : IDisposable
         return c;
     }
 
-    private static GpuVertex[] BuildVertices(Mesh mesh)
+    /// <summary>The mesh's vertices in the GPU layout, written into <paramref name="into"/> (grown when short).</summary>
+    private static GpuVertex[] BuildVertices(Mesh mesh, ref GpuVertex[] into)
     {
         var n = mesh.VertexCount;
         var pos = mesh.Vertices;
@@ -163,13 +194,14 @@ internal sealed unsafe class GpuMesh : IDisposable
         var uv = mesh.Uv;
         var uv2 = mesh.Uv2;
         var colors = mesh.Colors;
-        var v = new GpuVertex[n];
+        if (into.Length < n) into = new GpuVertex[n];
+        var v = into;
         for (var i = 0; i < n; i++)
         {
             v[i].Position = pos[i];
             v[i].Normal = normals != null ? normals[i] : Vector3.UnitY;
-            if (uv != null) v[i].Uv = uv[i];
-            if (uv2 != null) v[i].Uv2 = uv2[i];
+            v[i].Uv = uv != null ? uv[i] : default;
+            v[i].Uv2 = uv2 != null ? uv2[i] : default;
             if (colors != null)
             {
                 var (r, g, b, a) = colors[i].ToBytes();

@@ -212,6 +212,7 @@ public sealed partial class World
         if (!want && (c.destroyed || !o.activeInHierarchy)) Routines.StopAll(c);
         if (want == c.live) return;
         c.live = want;
+        if (c is Rendering.Renderer or Rendering.Light) Rendering.RenderWorld.Of(this).Track(c, want);
         if (want)
         {
             Call(c, Hooks.Enabled);

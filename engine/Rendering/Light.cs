@@ -13,6 +13,8 @@ public enum LightShadows { None, Hard, Soft }
 /// </summary>
 public sealed class Light : Component
 {
+    internal int liveIndex = -1;
+
     public LightType Type { get; set; } = LightType.Directional;
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;

@@ -2,6 +2,15 @@ using System.Numerics;
 
 namespace Pinecone.Engine.Rendering;
 
+/// <summary>Receives the values of a <see cref="ShaderValues"/> one by one (see <see cref="ShaderValues.Visit{T}"/>).</summary>
+public interface IShaderValueVisitor
+{
+    void Color(string name, Color value);
+    void Float(string name, float value);
+    void Vector(string name, Vector4 value);
+    void Texture(string name, Texture? value);
+}
+
 /// <summary>Named shader values of four kinds: colours, floats, vectors and textures. A name holds one value of each kind at most.</summary>
 public class ShaderValues
 {
@@ -46,6 +55,15 @@ public class ShaderValues
     public IEnumerable<string> FloatNames => floats.Keys;
     public IEnumerable<string> VectorNames => vectors.Keys;
     public IEnumerable<string> TextureNames => textures.Keys;
+
+    /// <summary>Hands every value to <paramref name="visitor"/>: colours, floats, vectors, then textures (no allocation).</summary>
+    public void Visit<T>(ref T visitor) where T : IShaderValueVisitor
+    {
+        foreach (var (k, v) in colors) visitor.Color(k, v);
+        foreach (var (k, v) in floats) visitor.Float(k, v);
+        foreach (var (k, v) in vectors) visitor.Vector(k, v);
+        foreach (var (k, v) in textures) visitor.Texture(k, v);
+    }
 
     /// <summary>Removes every value.</summary>
     public void Clear()
@@ -108,6 +126,8 @@ public sealed class Material : ShaderValues
         Shader = source.Shader;
         Name = source.Name;
         RenderQueue = source.RenderQueue;
+        Blend = source.Blend;
+        ZWrite = source.ZWrite;
         foreach (var k in source.keywords) keywords.Add(k);
         CopyValuesFrom(source);
     }
@@ -121,6 +141,12 @@ public sealed class Material : ShaderValues
     public int RenderQueue { get; set; } = 2000;
 
     public bool IsTransparent => RenderQueue >= TransparentQueue;
+
+    /// <summary>How a blended material combines with the screen; null: alpha blending from the transparent queue on, none below it.</summary>
+    public BlendMode? Blend { get; set; }
+
+    /// <summary>Whether the material writes depth; null: opaque materials do, blended ones do not.</summary>
+    public bool? ZWrite { get; set; }
 
     /// <summary>The main colour: the first colour name that is set; setting writes the name already set, else "_Color".</summary>
     public Color Color

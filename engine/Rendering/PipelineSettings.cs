@@ -36,6 +36,7 @@ public sealed class PipelineSettings
         CascadeBorder = source.CascadeBorder;
         Hdr = source.Hdr;
         ShadowsEnabled = source.ShadowsEnabled;
+        OpaqueTexture = source.OpaqueTexture;
     }
 
     public string Name { get; set; }
@@ -86,6 +87,9 @@ public sealed class PipelineSettings
 
     public bool Hdr { get; set; } = true;
     public bool ShadowsEnabled { get; set; } = true;
+
+    /// <summary>Whether cameras copy the opaque scene colour for the programs that read it (a camera's options may say otherwise).</summary>
+    public bool OpaqueTexture { get; set; }
 
     /// <summary>Set by <see cref="Destroy"/>: the set is no longer in use.</summary>
     public bool IsDestroyed { get; private set; }

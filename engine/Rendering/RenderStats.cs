@@ -18,6 +18,21 @@ public sealed class RenderStats
     /// <summary>Shader and material changes.</summary>
     public int SetPassCalls { get; set; }
 
+    /// <summary>Renderers left out by layer, frustum or size on screen (each camera counts its own).</summary>
+    public int Culled { get; set; }
+
+    /// <summary>Of <see cref="Culled"/>, those left out for covering too few pixels.</summary>
+    public int SmallCulled { get; set; }
+
+    /// <summary>Instances drawn (each renderer's submesh once per camera).</summary>
+    public int Instances { get; set; }
+
+    /// <summary>Draw calls into the sun's shadow map (also counted in <see cref="DrawCalls"/>).</summary>
+    public int ShadowDrawCalls { get; set; }
+
+    /// <summary>Shadow cascades drawn.</summary>
+    public int ShadowCascades { get; set; }
+
     /// <summary>Cameras drawn.</summary>
     public int Cameras { get; set; }
 
@@ -40,5 +55,6 @@ public sealed class RenderStats
     public void BeginFrame()
     {
         DrawCalls = 0; Batches = 0; Renderers = 0; Triangles = 0; Vertices = 0; SetPassCalls = 0; Cameras = 0; Uploads = 0;
+        Culled = 0; SmallCulled = 0; Instances = 0; ShadowDrawCalls = 0; ShadowCascades = 0;
     }
 }

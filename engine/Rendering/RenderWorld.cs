@@ -37,6 +37,54 @@ public sealed class RenderWorld
 
     public RenderStats Stats { get; } = new();
 
+    private readonly List<Renderer> liveRenderers = [];
+    private readonly List<Light> liveLights = [];
+
+    /// <summary>Every enabled renderer on an active object, kept as they are enabled and disabled (no order promised).</summary>
+    public IReadOnlyList<Renderer> Renderers => liveRenderers;
+
+    /// <summary>Every enabled light on an active object.</summary>
+    public IReadOnlyList<Light> Lights => liveLights;
+
+    /// <summary>Full-screen passes drawn after the scene of the cameras they run for, by order.</summary>
+    public List<FullScreenPass> FullScreenPasses { get; } = [];
+
+    /// <summary>Called by the world whenever a renderer or light comes to life or leaves it.</summary>
+    internal void Track(Component component, bool live)
+    {
+        switch (component)
+        {
+            case Renderer r:
+                Track(liveRenderers, r, ref r.liveIndex, live);
+                break;
+            case Light l:
+                Track(liveLights, l, ref l.liveIndex, live);
+                break;
+        }
+    }
+
+    private static void Track<T>(List<T> list, T item, ref int index, bool live) where T : Component
+    {
+        if (live)
+        {
+            if (index >= 0) return;
+            index = list.Count;
+            list.Add(item);
+            return;
+        }
+        if (index < 0) return;
+        var last = list.Count - 1;
+        if (index != last)
+        {
+            var moved = list[last];
+            list[index] = moved;
+            if (moved is Renderer mr) mr.liveIndex = index;
+            else if (moved is Light ml) ml.liveIndex = index;
+        }
+        list.RemoveAt(last);
+        index = -1;
+    }
+
     /// <summary>The active pipeline settings (never null).</summary>
     public PipelineSettings Pipeline
     {

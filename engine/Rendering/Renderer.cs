@@ -21,6 +21,9 @@ public abstract class Renderer : Component
     private Material?[] sharedMaterials = [];
     private Material?[]? instances;
     private MaterialPropertyBlock? block;
+    // The renderer's own block, kept while no block is set so that setting one again allocates nothing.
+    private MaterialPropertyBlock? held;
+    internal int liveIndex = -1;
 
     /// <summary>The first shared material; setting it makes the renderer use that one material.</summary>
     public Material? SharedMaterial
@@ -103,9 +106,10 @@ public abstract class Renderer : Component
         }
         if (ReferenceEquals(properties, block)) return;
         // A copied renderer shares its original's block until it sets its own.
-        if (block == null || !ReferenceEquals(block.Owner, this)) block = new MaterialPropertyBlock { Owner = this };
-        else block.Clear();
-        block.CopyValuesFrom(properties);
+        if (held == null || !ReferenceEquals(held.Owner, this)) held = new MaterialPropertyBlock { Owner = this };
+        else held.Clear();
+        held.CopyValuesFrom(properties);
+        block = held;
     }
 
     /// <summary>Copies the renderer's block into <paramref name="into"/> (emptied first).</summary>

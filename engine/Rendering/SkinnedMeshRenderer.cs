@@ -11,6 +11,9 @@ public sealed class SkinnedMeshRenderer : Renderer
 {
     private Transform?[] bones = [];
     private Mesh? drawn;
+    private long bakedFrame = -1;
+    private int bakedVersion;
+    private Matrix4x4?[] skinScratch = [];
 
     /// <summary>The bound mesh (with bone weights and bind poses).</summary>
     public Mesh? SharedMesh { get; set; }
@@ -102,14 +105,29 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     /// <summary>The mesh the backend draws this frame: the bound mesh skinned into the renderer's full local space.</summary>
-    public Mesh? BakeForDrawing()
+    public Mesh? BakeForDrawing() => BakeForDrawing(-1);
+
+    /// <summary>
+    /// As <see cref="BakeForDrawing()"/>, but skins at most once for one <paramref name="frame"/> (a negative frame
+    /// always skins), so that several views of one frame share the bake.
+    /// </summary>
+    public Mesh? BakeForDrawing(long frame)
     {
         if (SharedMesh == null) return null;
         if (SharedMesh.BoneWeights == null || bones.Length == 0) return SharedMesh;
+        if (drawn != null && frame >= 0 && frame == bakedFrame && bakedVersion == drawn.Version) return drawn;
         drawn ??= NewDrawnMesh();
         BakeMesh(drawn, useScale: true);
+        bakedFrame = frame;
+        bakedVersion = drawn.Version;
         return drawn;
     }
+
+    /// <summary>
+    /// The box to cull with before skinning: the last drawn skin's bounds (a frame behind at most), else
+    /// <see cref="LocalBounds"/>.
+    /// </summary>
+    public Bounds DrawnBounds => drawn != null && drawn.VertexCount > 0 ? drawn.Bounds : LocalBounds;
 
     private Mesh NewDrawnMesh()
     {
@@ -122,7 +140,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Matrix4x4?[] SkinMatrices(Mesh source, Matrix4x4 toRenderer)
     {
         var binds = source.BindPoses ?? [];
-        var skin = new Matrix4x4?[bones.Length];
+        if (skinScratch.Length != bones.Length) skinScratch = new Matrix4x4?[bones.Length];
+        var skin = skinScratch;
+        Array.Clear(skin);
         for (var b = 0; b < bones.Length; b++)
         {
             var bone = bones[b];

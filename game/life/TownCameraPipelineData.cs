@@ -12,7 +12,14 @@ public enum OpaqueCopyRequest
 }
 
 /// <summary>Per-camera render-pipeline options, on the camera's object.</summary>
-public sealed class TownCameraPipelineData : Component
+public sealed class TownCameraPipelineData : Component, Pinecone.Engine.Rendering.ICameraPipelineOptions
 {
     public OpaqueCopyRequest opaqueCopy = OpaqueCopyRequest.UsePipeline;
+
+    public Pinecone.Engine.Rendering.CameraTextureRequest OpaqueTexture => opaqueCopy switch
+    {
+        OpaqueCopyRequest.On => Pinecone.Engine.Rendering.CameraTextureRequest.On,
+        OpaqueCopyRequest.Off => Pinecone.Engine.Rendering.CameraTextureRequest.Off,
+        _ => Pinecone.Engine.Rendering.CameraTextureRequest.UsePipeline,
+    };
 }

@@ -1,0 +1,325 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Pinecone.Engine;
+using Pinecone.Engine.Logging;
+using Pinecone.Engine.Rendering;
+using Raylib_cs;
+using Color = Pinecone.Engine.Rendering.Color;
+using Material = Pinecone.Engine.Rendering.Material;
+
+namespace Pinecone.Desktop.Rendering;
+
+public sealed unsafe partial class RaylibBackend
+{
+    private const int ShadowSlot = 1;
+    private const int OpaqueSlot = 2;
+    private const int DepthSlot = 3;
+    private const int FirstMaterialSlot = 4;
+    private const int MaxMaterialSlots = 8;
+
+    private readonly Dictionary<ShaderProgram, GpuProgram?> programs = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The GL state last set while drawing a list, so that equal neighbours change nothing.</summary>
+    private struct DrawState
+    {
+        public GpuProgram? Program;
+        public bool Set;
+        public Texture? Texture;
+        public bool Unlit, TwoSided, ZWrite, Receive;
+        public Pinecone.Engine.Rendering.BlendMode Blend;
+        public Material? Material;
+        public MaterialPropertyBlock? Block;
+        public int MaterialVersion, BlockVersion, GlobalsVersion;
+    }
+
+    private void DrawBatches(IReadOnlyList<DrawBatch> batches, InstanceBuffer instances, in FrameView view, ref DrawState state, RenderStats stats)
+        => DrawBatches(batches, 0, batches.Count, instances, view, ref state, stats);
+
+    private void DrawBatches(IReadOnlyList<DrawBatch> batches, int from, int to, InstanceBuffer instances, in FrameView view, ref DrawState state, RenderStats stats)
+    {
+        for (var i = from; i < to; i++)
+        {
+            var batch = batches[i];
+            var key = batch.Key;
+            var kind = key.Kind;
+            var program = kind.Program == null ? surface : ProgramOf(kind.Program);
+            if (program == null) continue;
+            var gpu = Upload(key.Mesh, stats);
+
+            var changed = false;
+            if (!ReferenceEquals(program, state.Program))
+            {
+                Rlgl.EnableShader(program.Id);
+                state.Program = program;
+                if (program.CameraStamp != cameraStamp) SetCameraUniforms(program, view);
+                state.Set = false;
+                changed = true;
+            }
+            if (!state.Set || state.TwoSided != kind.TwoSided)
+            {
+                if (kind.TwoSided) Rlgl.DisableBackfaceCulling();
+                else Rlgl.EnableBackfaceCulling();
+                state.TwoSided = kind.TwoSided;
+            }
+            if (!state.Set || state.ZWrite != kind.ZWrite)
+            {
+                if (kind.ZWrite) Rlgl.EnableDepthMask();
+                else Rlgl.DisableDepthMask();
+                state.ZWrite = kind.ZWrite;
+            }
+            if (!state.Set || state.Blend != kind.Blend)
+            {
+                SetBlend(kind.Blend);
+                state.Blend = kind.Blend;
+            }
+            if (!state.Set || state.Receive != key.ReceiveShadows)
+            {
+                SetInt(program.ReceiveShadows, key.ReceiveShadows ? 1 : 0);
+                state.Receive = key.ReceiveShadows;
+            }
+            if (kind.Program == null)
+            {
+                if (!state.Set || state.Unlit != kind.Unlit)
+                {
+                    SetInt(program.Unlit, kind.Unlit ? 1 : 0);
+                    state.Unlit = kind.Unlit;
+                }
+                if (!state.Set || !ReferenceEquals(state.Texture, key.Texture))
+                {
+                    BindMainTexture(program, key.Texture, stats);
+                    state.Texture = key.Texture;
+                }
+            }
+            else
+            {
+                var globals = view.Render.Globals;
+                if (!state.Set || !ReferenceEquals(state.Material, key.Material) || !ReferenceEquals(state.Block, key.Block)
+                    || state.MaterialVersion != (key.Material?.Version ?? 0) || state.BlockVersion != (key.Block?.Version ?? 0)
+                    || state.GlobalsVersion != globals.Version)
+                {
+                    SetMaterialValues(program, globals, key.Material, key.Block, stats);
+                    state.Material = key.Material;
+                    state.Block = key.Block;
+                    state.MaterialVersion = key.Material?.Version ?? 0;
+                    state.BlockVersion = key.Block?.Version ?? 0;
+                    state.GlobalsVersion = globals.Version;
+                    changed = true;
+                }
+            }
+            if (changed || !state.Set) stats.SetPassCalls++;
+            state.Set = true;
+
+            DrawInstanced(gpu, key.Submesh, instances, batch.Start, batch.Count, stats);
+            stats.Batches++;
+        }
+    }
+
+    private void DrawInstanced(GpuMesh gpu, int submesh, InstanceBuffer instances, int first, int count, RenderStats stats)
+    {
+        if (count <= 0 || submesh >= gpu.SubMeshCount) return;
+        var stride = InstanceBuffer.Stride;
+        foreach (var chunk in gpu.Chunks)
+        {
+            var (start, indexCount) = chunk.Ranges[submesh];
+            if (indexCount == 0) continue;
+            Rlgl.EnableVertexArray(chunk.Vao);
+            Rlgl.EnableVertexBuffer(instances.Vbo);
+            for (uint i = 0; i < 5; i++)
+            {
+                var attribute = GpuMesh.InstanceAttribute + i;
+                Rlgl.SetVertexAttribute(attribute, 4, Rlgl.FLOAT, false, stride, first * stride + (int)i * 16);
+                Rlgl.EnableVertexAttribute(attribute);
+                Rlgl.SetVertexAttributeDivisor(attribute, 1);
+            }
+            Rlgl.DrawVertexArrayElementsInstanced(start, indexCount, null, count);
+            stats.DrawCalls++;
+            stats.Triangles += (long)indexCount / 3 * count;
+            stats.Vertices += (long)chunk.VertexCount * count;
+        }
+    }
+
+    private GpuProgram? ProgramOf(ShaderProgram program)
+    {
+        if (programs.TryGetValue(program, out var gpu)) return gpu;
+        gpu = GpuProgram.Compile(program.Name, program.VertexSource, program.FragmentSource, out var error);
+        if (gpu == null) Log.Warning($"RENDER program_failed name={program.Name} reason=\"{error}\"");
+        programs[program] = gpu;
+        return gpu;
+    }
+
+    private static void SetBlend(Pinecone.Engine.Rendering.BlendMode blend)
+    {
+        const int one = 1, zero = 0, srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, dstColor = 0x0306, add = 0x8006;
+        switch (blend)
+        {
+            case Pinecone.Engine.Rendering.BlendMode.Off:
+                Rlgl.DisableColorBlend();
+                return;
+            case Pinecone.Engine.Rendering.BlendMode.Alpha:
+                Rlgl.SetBlendFactors(srcAlpha, oneMinusSrcAlpha, add);
+                break;
+            case Pinecone.Engine.Rendering.BlendMode.Premultiplied:
+                Rlgl.SetBlendFactors(one, oneMinusSrcAlpha, add);
+                break;
+            case Pinecone.Engine.Rendering.BlendMode.Additive:
+                Rlgl.SetBlendFactors(srcAlpha, one, add);
+                break;
+            case Pinecone.Engine.Rendering.BlendMode.Multiply:
+                Rlgl.SetBlendFactors(dstColor, zero, add);
+                break;
+        }
+        Rlgl.EnableColorBlend();
+        // raylib applies custom factors when the mode is set; going through another mode forces the change.
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+    }
+
+    private void BindMainTexture(GpuProgram program, Texture? texture, RenderStats stats)
+    {
+        if (texture != null && TextureId(texture, stats) is var id and not 0)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(id);
+            SetInt(program.UseTexture, 1);
+            SetInt(program.Texture, 0);
+        }
+        else
+        {
+            SetInt(program.UseTexture, 0);
+        }
+    }
+
+    /// <summary>Sets the per-camera uniforms a program declares: view, time, light, fog, shadows, screen copies.</summary>
+    private void SetCameraUniforms(GpuProgram program, in FrameView view)
+    {
+        program.CameraStamp = cameraStamp;
+        var camera = view.Camera;
+        var render = view.Render;
+        var settings = render.Settings;
+        SetMatrix(program.ViewProj, view.ViewProjGl);
+        if (program.InverseViewProj >= 0 && Matrix4x4.Invert(view.ViewProjGl, out var inverse)) SetMatrix(program.InverseViewProj, inverse);
+        SetFloat(program.Time, world != null ? (float)world.Time.TimeSinceStart : 0f);
+        SetVec2(program.NearFar, new Vector2(camera.NearClipPlane, camera.FarClipPlane));
+        SetVec2(program.ScreenSize, new Vector2(view.Viewport.W, view.Viewport.H));
+
+        var sun = view.Sun;
+        SetVec3(program.SunDirection, sun?.Direction ?? new Vector3(0, -1, 0));
+        SetColor3(program.SunColor, sun?.Radiance ?? Color.Black);
+        var amb = settings.AmbientIntensity;
+        SetColor3(program.AmbientSky, settings.AmbientSkyColor * amb);
+        SetColor3(program.AmbientEquator, settings.AmbientEquatorColor * amb);
+        SetColor3(program.AmbientGround, settings.AmbientGroundColor * amb);
+        SetInt(program.AmbientFlat, settings.AmbientMode == AmbientMode.Flat ? 1 : 0);
+
+        var points = stackalloc float[4 * SceneShaders.MaxPointLights];
+        var pointColors = stackalloc float[3 * SceneShaders.MaxPointLights];
+        var count = 0;
+        var lights = render.Lights;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.Type == LightType.Directional || count == SceneShaders.MaxPointLights) continue;
+            var p = l.Transform.Position;
+            points[count * 4] = p.X; points[count * 4 + 1] = p.Y; points[count * 4 + 2] = p.Z; points[count * 4 + 3] = MathF.Max(l.Range, 1e-3f);
+            var c = l.Radiance;
+            pointColors[count * 3] = c.R; pointColors[count * 3 + 1] = c.G; pointColors[count * 3 + 2] = c.B;
+            count++;
+        }
+        SetInt(program.PointCount, count);
+        if (count > 0)
+        {
+            if (program.PointPositionRange >= 0) Rlgl.SetUniform(program.PointPositionRange, points, (int)ShaderUniformDataType.Vec4, count);
+            if (program.PointColor >= 0) Rlgl.SetUniform(program.PointColor, pointColors, (int)ShaderUniformDataType.Vec3, count);
+        }
+
+        var fogMode = !settings.Fog ? 0 : settings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        SetInt(program.FogMode, fogMode);
+        SetColor3(program.FogColor, settings.FogColor);
+        SetVec3(program.FogParams, new Vector3(settings.FogDensity, settings.FogStartDistance, settings.FogEndDistance));
+        SetVec3(program.CameraPosition, camera.Transform.Position);
+        SetVec3(program.CameraForward, camera.Transform.Forward);
+
+        SetShadowUniforms(program, view.ShadowCascades);
+        if (program.OpaqueTexture >= 0) BindSampler(program.OpaqueTexture, OpaqueSlot, copies.OpaqueReady ? copies.Colour : fallbackTexture);
+        if (program.DepthTexture >= 0) BindSampler(program.DepthTexture, DepthSlot, copies.DepthReady ? copies.Depth : fallbackTexture);
+    }
+
+    private static void BindSampler(int location, int slot, uint texture)
+    {
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(texture);
+        SetInt(location, slot);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>Sets the world's globals, then the material's values, then the block's, on the uniforms of their names.</summary>
+    private void SetMaterialValues(GpuProgram program, ShaderValues globals, Material? material, MaterialPropertyBlock? block, RenderStats stats)
+    {
+        var setter = new UniformSetter(this, program, stats);
+        globals.Visit(ref setter);
+        material?.Visit(ref setter);
+        block?.Visit(ref setter);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private struct UniformSetter(RaylibBackend backend, GpuProgram program, RenderStats stats) : IShaderValueVisitor
+    {
+        private int slot = FirstMaterialSlot;
+
+        public void Color(string name, Color value)
+        {
+            var loc = program.Loc(name);
+            if (loc >= 0) SetVec4(loc, new Vector4(value.R, value.G, value.B, value.A));
+        }
+
+        public void Float(string name, float value) => SetFloat(program.Loc(name), value);
+
+        public void Vector(string name, Vector4 value)
+        {
+            var loc = program.Loc(name);
+            if (loc >= 0) SetVec4(loc, value);
+        }
+
+        public void Texture(string name, Texture? value)
+        {
+            var loc = program.Loc(name);
+            if (loc < 0 || slot >= FirstMaterialSlot + MaxMaterialSlots) return;
+            var id = value != null ? backend.TextureId(value, stats) : 0;
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.EnableTexture(id != 0 ? id : backend.fallbackTexture);
+            SetInt(loc, slot);
+            slot++;
+        }
+    }
+
+    /// <summary>A vertex buffer of <see cref="DrawInstance"/> rows, grown (never shrunk) as lists need.</summary>
+    private sealed class InstanceBuffer : IDisposable
+    {
+        public const int Stride = 80;
+        private int capacityBytes;
+
+        public uint Vbo { get; private set; }
+
+        public void Upload(ReadOnlySpan<DrawInstance> instances)
+        {
+            var bytes = Math.Max(1, instances.Length) * Stride;
+            if (bytes > capacityBytes)
+            {
+                if (Vbo != 0) Rlgl.UnloadVertexBuffer(Vbo);
+                var capacity = Math.Max(bytes, Math.Max(capacityBytes * 2, 256 * Stride));
+                Vbo = Rlgl.LoadVertexBuffer(null, capacity, true);
+                capacityBytes = capacity;
+            }
+            if (instances.Length == 0) return;
+            var floats = MemoryMarshal.AsBytes(instances);
+            fixed (byte* p = floats) Rlgl.UpdateVertexBuffer(Vbo, p, floats.Length, 0);
+        }
+
+        public void Dispose()
+        {
+            if (Vbo != 0) Rlgl.UnloadVertexBuffer(Vbo);
+            Vbo = 0;
+            capacityBytes = 0;
+        }
+    }
+}

@@ -1,0 +1,165 @@
+namespace Pinecone.Engine.Rendering;
+
+/// <summary>
+/// GLSL 3.30 pieces that the built-in surface and content's own programs (<see cref="ShaderProgram"/>) share. A program
+/// starts with "#version 330", then pastes the chunks it wants. The backend sets the uniforms declared here.
+/// <list type="bullet">
+/// <item><see cref="VertexInputs"/>: the vertex layout (position, normal, two UV sets, colour) and the per-instance
+/// matrix rows and tint, "uViewProj" (world to clip), "uTime" (seconds since start), and the helpers
+/// <c>pineconeModel()</c> and <c>pineconeNormal(model, normal)</c>.</item>
+/// <item><see cref="Lighting"/>: the sun, the ambient light, up to four point lights, fog and the sun's shadow map:
+/// <c>pineconeShadow(world, normal)</c> (1 lit, 0 in shadow), <c>pineconeLight(world, normal, shadow)</c> and
+/// <c>pineconeFog(color, world)</c>; "uCameraPosition", "uScreenSize" (pixels of the camera's rectangle).</item>
+/// </list>
+/// Front faces wind clockwise in the engine's space, which GL counts as its back faces: a fragment stage that wants the
+/// normal facing the viewer flips it when <c>gl_FrontFacing</c> is true.
+/// </summary>
+public static class ShaderChunks
+{
+    public const string VertexInputs = """
+        layout(location = 0) in vec3 aPosition;
+        layout(location = 1) in vec3 aNormal;
+        layout(location = 2) in vec2 aUv;
+        layout(location = 3) in vec2 aUv2;
+        layout(location = 4) in vec4 aColor;
+        layout(location = 5) in vec4 aModel0;
+        layout(location = 6) in vec4 aModel1;
+        layout(location = 7) in vec4 aModel2;
+        layout(location = 8) in vec4 aModel3;
+        layout(location = 9) in vec4 aTint;
+
+        uniform mat4 uViewProj;
+        uniform float uTime;
+
+        // Each instance row is one row of the object's row-vector matrix, so this is its column-vector transpose.
+        mat4 pineconeModel() { return mat4(aModel0, aModel1, aModel2, aModel3); }
+
+        // The cofactor matrix is the inverse transpose up to a scale, which the fragment stage normalises away.
+        vec3 pineconeNormal(mat4 model, vec3 n)
+        {
+            mat3 m = mat3(model);
+            return mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * n;
+        }
+
+        """;
+
+    public const string Lighting = """
+        uniform vec3 uSunDirection;
+        uniform vec3 uSunColor;
+        uniform vec3 uAmbientSky;
+        uniform vec3 uAmbientEquator;
+        uniform vec3 uAmbientGround;
+        uniform int uAmbientFlat;
+        uniform int uPointCount;
+        uniform vec4 uPointPositionRange[4];
+        uniform vec3 uPointColor[4];
+        uniform int uFogMode;
+        uniform vec3 uFogColor;
+        uniform vec3 uFogParams;
+        uniform vec3 uCameraPosition;
+        uniform vec3 uCameraForward;
+        uniform vec2 uScreenSize;
+
+        // Shadows: uShadowCount cascades (0: none); cascade i covers view depths up to uShadowFar[i]; uShadowMatrix[i]
+        // takes a world point to its texel coordinates in the map (xy) and its depth from the sun (z).
+        uniform int uShadowCount;
+        uniform int uReceiveShadows;
+        uniform sampler2D uShadowMap;
+        uniform mat4 uShadowMatrix[4];
+        uniform vec4 uShadowFar;
+        uniform vec4 uShadowTexelWorld;
+        uniform vec4 uShadowBias; // per cascade, in map depth: a little over two texels of the slice
+        uniform vec4 uShadowTile[4];
+        uniform vec4 uShadowParams; // x, y: one texel of the map in uv; z: distance where the fade begins; w: strength
+        uniform int uShadowSoft;
+
+        float pineconeShadowTap(vec2 uv, float depth) { return depth > texture(uShadowMap, uv).r ? 0.0 : 1.0; }
+
+        float pineconeShadow(vec3 world, vec3 n)
+        {
+            if (uShadowCount == 0 || uReceiveShadows == 0) return 1.0;
+            float viewDepth = dot(world - uCameraPosition, uCameraForward);
+            int c = 0;
+            for (int i = 0; i < 3; i++) if (i + 1 < uShadowCount && viewDepth > uShadowFar[i]) c = i + 1;
+            if (viewDepth > uShadowFar[uShadowCount - 1]) return 1.0;
+            float texelWorld = uShadowTexelWorld[c];
+            vec3 p = world + n * texelWorld * 1.5;
+            vec4 s = uShadowMatrix[c] * vec4(p, 1.0);
+            vec4 tile = uShadowTile[c];
+            if (s.x < tile.x || s.y < tile.y || s.x > tile.z || s.y > tile.w || s.z >= 1.0) return 1.0;
+            float depth = s.z - uShadowBias[c];
+            // Soft: four comparisons weighted by where the point sits between their texels: an edge one texel soft.
+            vec2 texel = uShadowParams.xy;
+            vec2 t = s.xy / texel - 0.5;
+            vec2 base = floor(t);
+            vec2 f = t - base;
+            vec2 uv = (base + 0.5) * texel;
+            float lit;
+            if (uShadowSoft == 0)
+            {
+                lit = pineconeShadowTap(s.xy, depth);
+            }
+            else
+            {
+                float a = pineconeShadowTap(uv, depth);
+                float b = pineconeShadowTap(uv + vec2(texel.x, 0.0), depth);
+                float c2 = pineconeShadowTap(uv + vec2(0.0, texel.y), depth);
+                float d = pineconeShadowTap(uv + texel, depth);
+                lit = mix(mix(a, b, f.x), mix(c2, d, f.x), f.y);
+            }
+            float dist = length(world - uCameraPosition);
+            float fade = clamp((dist - uShadowParams.z) / max(uShadowFar[uShadowCount - 1] - uShadowParams.z, 1e-3), 0.0, 1.0);
+            return mix(1.0, mix(1.0, lit, uShadowParams.w), 1.0 - fade);
+        }
+
+        vec3 pineconeAmbient(vec3 n)
+        {
+            if (uAmbientFlat != 0) return uAmbientSky;
+            return n.y >= 0.0 ? mix(uAmbientEquator, uAmbientSky, n.y) : mix(uAmbientEquator, uAmbientGround, -n.y);
+        }
+
+        vec3 pineconeLight(vec3 world, vec3 n, float shadow)
+        {
+            vec3 light = pineconeAmbient(n) + uSunColor * max(dot(n, -uSunDirection), 0.0) * shadow;
+            for (int i = 0; i < uPointCount; i++)
+            {
+                vec3 d = uPointPositionRange[i].xyz - world;
+                float dist = length(d);
+                float range = uPointPositionRange[i].w;
+                float fall = clamp(1.0 - dist / range, 0.0, 1.0);
+                light += uPointColor[i] * fall * fall * max(dot(n, d / max(dist, 1e-4)), 0.0);
+            }
+            return light;
+        }
+
+        vec3 pineconeFog(vec3 color, vec3 world)
+        {
+            if (uFogMode == 0) return color;
+            float dist = length(world - uCameraPosition);
+            float kept = 1.0;
+            if (uFogMode == 1) kept = clamp((uFogParams.z - dist) / max(uFogParams.z - uFogParams.y, 1e-4), 0.0, 1.0);
+            else if (uFogMode == 2) kept = exp(-uFogParams.x * dist);
+            else { float k = uFogParams.x * dist; kept = exp(-k * k); }
+            return mix(uFogColor, color, kept);
+        }
+
+        """;
+
+    /// <summary>
+    /// A whole vertex stage for a <see cref="FullScreenPass"/>: "vUv" runs 0 to 1 over the camera's rectangle and
+    /// "vClip" is the clip position (−1 to 1), for "uInverseViewProj" with a depth read from "uDepthTexture".
+    /// </summary>
+    public const string FullScreenVertex = """
+        #version 330
+        layout(location = 0) in vec3 aPosition;
+        layout(location = 1) in vec2 aUv;
+        out vec2 vUv;
+        out vec2 vClip;
+        void main()
+        {
+            vClip = aPosition.xy;
+            vUv = aPosition.xy * 0.5 + 0.5;
+            gl_Position = vec4(aPosition.xy, 0.0, 1.0);
+        }
+        """;
+}
