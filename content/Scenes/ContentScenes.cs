@@ -20,5 +20,6 @@ public static class ContentScenes
         world.Scenes.Register(TownScene.Name, TownScene.Build);
         world.Scenes.Register(ZiroHomeScene.Name, ZiroHomeScene.Build);
         world.Scenes.Register(Review.TaskEntries.TaskEntryReviewScene.Name, Review.TaskEntries.TaskEntryReviewScene.Build);
+        world.Scenes.Register(Interface.TownInterfaceScene.Name, Interface.TownInterfaceScene.Build);
     }
 }

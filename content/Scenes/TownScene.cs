@@ -59,6 +59,7 @@ public static partial class TownScene
         TownLifeAttachmentWater.AttachWater(world, camera);
         TownLifeAttachmentResidents.AttachResidents(world, camera);
         TownLifeAttachmentSeasideDetails.AttachSeasideDetails(world);
+        Interface.TownInterfaceContent.Attach(world);
         return new TownBuild(buildings, shared, garden, dog, dogHome, visibility, account, camera, sun);
     }
 }
