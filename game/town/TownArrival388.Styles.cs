@@ -71,7 +71,10 @@ public partial class TownArrival388
         button.SetTextColor(InkColor);
     }
 
-    /// <summary>A 24 × 24 fill with its four corners cut round (radius 5 once stretched with a border of 6).</summary>
+    /// <summary>
+    /// A 24 × 24 fill with its four corners cut round (radius 5 once stretched with a border of 6). The cut pixels are
+    /// fully transparent but keep the fill's colour, so that filtering draws no dark fringe round the corners.
+    /// </summary>
     public static Texture2D MenuTexture466(Color fill)
     {
         var texture = new Texture2D(24, 24, TextureFormat.Rgba32, "Town menu") { Wrap = WrapMode.Clamp };
@@ -82,7 +85,7 @@ public partial class TownArrival388
                 var dx = Math.Max(5 - k, k - 18);
                 var dy = Math.Max(5 - i, i - 18);
                 var cut = dx > 0 && dy > 0 && dx * dx + dy * dy > 25;
-                texture.SetPixel(k, i, cut ? new Color(0f, 0f, 0f, 0f) : fill);
+                texture.SetPixel(k, i, cut ? new Color(fill.R, fill.G, fill.B, 0f) : fill);
             }
         }
         texture.Apply();
