@@ -5,7 +5,8 @@ namespace Pinecone.Content.Interface;
 /// <summary>
 /// A camera that renders one picture into its target texture and then stops: it waits a few frames (so the scene has
 /// posed), renders once and is switched off, with the objects it needed switched off too. Objects listed in
-/// <see cref="reveal"/> are shown for that one render and put back as they were right after it. Without a render
+/// <see cref="reveal"/> are shown from the late pass of that frame (the renderers are gathered once a frame, before
+/// the first camera) and put back as they were right after the render. Without a render
 /// backend (headless) it switches off at once and the picture stays blank.
 /// </summary>
 public sealed class TownPictureCamera : Component
@@ -40,10 +41,10 @@ public sealed class TownPictureCamera : Component
         if (++frames == delayFrames) camera.Enabled = true;
     }
 
-    protected override void OnBeforeCameraRender(Camera rendering)
+    /// <summary>The late pass, before the frame's renderers are gathered: the hidden objects come out for the render.</summary>
+    protected override void OnLateUpdate()
     {
-        if (Done || !ReferenceEquals(rendering, camera)) return;
-        revealed.Clear();
+        if (Done || camera is not { Enabled: true } || revealed.Count > 0) return;
         foreach (var o in reveal)
         {
             revealed.Add(o is { IsDestroyed: false, ActiveSelf: true });
