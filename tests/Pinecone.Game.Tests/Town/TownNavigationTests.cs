@@ -1,6 +1,8 @@
 using System.Numerics;
+using Pinecone.Engine.Gui;
 using Pinecone.Engine.Rendering;
 using Pinecone.Game.Session;
+using Pinecone.Game.Tests.Session;
 using Pinecone.Game.Town;
 
 namespace Pinecone.Game.Tests.Town;
@@ -235,5 +237,64 @@ public class TownNavigationTests
             Assert.Equal(0f, t.GetPixel(x, y).A);
         foreach (var (x, y) in new[] { (5, 0), (0, 5), (12, 12), (3, 1), (18, 23), (2, 2) })
             Assert.Equal(0.97f, t.GetPixel(x, y).A, 2);
+    }
+}
+
+/// <summary>The GUI transform, the progressive View menu and the test coat reselection.</summary>
+public class TownInterfaceFrameTests
+{
+    [Fact]
+    public void TheCanvasTransformIsPutBackOnEveryPath()
+    {
+        var rig = new TownGuiRig(d => d.townPlan402 = new Texture2D(8, 5, TextureFormat.Rgba32, "plan"));
+        var leaks = new List<System.Numerics.Matrix4x4>();
+        rig.World.Gui().AddHandler(g => { if (g.Matrix != System.Numerics.Matrix4x4.Identity) leaks.Add(g.Matrix); });
+        rig.Step();
+        rig.Connect(s => { s.pet!.adopted = false; s.arrival!.version = 1; });
+        Assert.True(rig.Shows("已满足“收养小狗”条件"));
+        rig.Session.Sync(200, SessionRig.Answer(AccountFixtures.State()));
+        rig.Press("设置");
+        rig.Press("松果小镇规划效果图");
+        Assert.True(rig.Director.planning402);
+        rig.Press("关闭");
+        rig.Press("我的狗");
+        Assert.Empty(leaks);
+        // The canvas: 600 units over the 1080-pixel safe width.
+        Assert.Equal(1.8f, rig.Director.CanvasScale, 4);
+        Assert.Equal(1920f / 1.8f, rig.Director.CanvasHeight, 2);
+    }
+
+    [Theory]
+    [InlineData(new[] { "B16", "B30", "B31" }, false, "自由浏览\n建成3栋建筑后解锁（2/3）")]
+    [InlineData(new[] { "B16", "B30", "B31", "B32" }, true, "自由浏览")]
+    public void FreeBrowsingWaitsForThreeBuildings(string[] visible, bool open, string text)
+    {
+        var rig = new TownGuiRig(d => { d.progressiveNavigation428 = true; d.freeBrowse432 = true; }).Connect(s => s.visibleBuildingIds = visible);
+        rig.Press("视角");
+        Assert.True(rig.Shows("看海"));
+        Assert.True(rig.Shows(text));
+        Assert.Equal(open, rig.Director.FreeBrowseCompleted432);
+        if (!open) Assert.Equal(18f, rig.Draw.TextsOf(text).First().FontSize);
+        rig.Press("我的家");
+        Assert.Equal(TownArrival388.Menu405.None, rig.Director.menu405);
+    }
+
+    [Fact]
+    public void TheTestCoatReselectionStartsAtTheCurrentCoatAndOpensTheDogViewOnceTheServerHasIt()
+    {
+        var rig = new TownGuiRig().Connect(s => s.testTools!.enabled = true);
+        rig.Press("设置");
+        rig.Press("测试账号 · 重新选狗");
+        Assert.True(rig.Director.testReselect437);
+        Assert.Equal(1, rig.Director.selectedCoat406);
+        Assert.True(rig.Shows("✓ cream"));
+        rig.Press("black_white");
+        rig.Answer(s => { s.testTools!.enabled = true; s.pet!.coat = "black_white"; });
+        rig.Press("确认选择");
+        var body = Pinecone.Engine.Json.JsonRecord.Read<TownAccountClient383.ActionBody>(rig.Session.Http.Requests[^1].Body)!;
+        Assert.Equal(("test-coat", "black_white"), (body.action, body.coat));
+        rig.Step(3);
+        Assert.False(rig.Director.testReselect437);
+        Assert.True(rig.Director.petPanel);
     }
 }
