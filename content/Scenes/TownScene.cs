@@ -67,6 +67,9 @@ public static partial class TownScene
         StartDirector(world, director, coast.Coast);
         // Gives the director's crowd its seafront details when its attach has not (it returns the crowd's own copy).
         TownLifeAttachmentSeasideDetails.AttachSeasideDetails(world);
+        Interface.TownInterfaceContent.Attach(world);
+        // Idle without its switch: presses the interface by its drawn texts for scripted captures.
+        world.CreateObject("Town interface review").AddComponent<Interface.TownInterfaceReview>().account = account;
         return new TownBuild(buildings, shared, garden, dog, dogHome, visibility, account, camera, sun, director);
     }
 }

@@ -103,4 +103,10 @@ public partial class TownArrival388
         source.Stop();
         World.Destroy(source);
     }
+
+    /// <summary>The ceremony overlay in the GUI pass; true when it drew (the rest of the interface waits).</summary>
+    public virtual bool DrawConstruction418(float h) => false;
+
+    /// <summary>Opens the repeatable ceremony sample of test accounts.</summary>
+    public virtual void OpenConstructionTest418() { }
 }

@@ -17,4 +17,7 @@ public partial class TownArrival388
         freeFingerA438 = -1;
         freeFingerB438 = -1;
     }
+
+    /// <summary>Free browsing is open: at least three buildings outside the arrival shell are built.</summary>
+    public virtual bool FreeBrowseCompleted432 => BuiltBuildings418().Count >= 3;
 }

@@ -1,9 +1,23 @@
+using Pinecone.Engine.Gui;
+using Pinecone.Engine.Rendering;
+
 namespace Pinecone.Game.Town;
 
 // The town interface in the GUI pass: only the story overlay during a story shot, nothing while a hosted programme
-// plays, otherwise the arrival's blackout and the town's own panels.
+// plays; otherwise, on the town canvas, the ceremony overlay, the modal layer, the locked screen or arrival caption,
+// and in the unlocked town the plan viewer or the bars, menus, explanation and pet panel. The previous GUI transform
+// is put back on every path.
 public partial class TownArrival388
 {
+    public const string ArrivalCaptionBus = "The bus is taking you to your seaside home.\n公共汽车正载着你前往海边的家。";
+    public const string ArrivalCaptionReady = "Your seaside home is ready.\n你的海边小屋已经准备好了。";
+    public const string ArrivalCaptionWelcome = "Welcome home.\n欢迎回家。";
+    public const string LockedArrivalText = "请先完成抵达情景，再乘公交回家。";
+    public const string ExplanationTitle = "学一门语言，建一座城";
+
+    /// <summary>The arrival of version 2 (the cloud-sea flight and the new captions).</summary>
+    public bool NewArrival506 => VersionTwo;
+
     private void DrawGui()
     {
         if (story487 != null)
@@ -12,10 +26,105 @@ public partial class TownArrival388
             return;
         }
         if (BroadcastPlaying463) return;
-        if (Playing) sequence?.DrawBlackout();
-        DrawInterface130();
+        Styles();
+        var gui = World.Gui();
+        var before = gui.Matrix;
+        gui.Matrix = CanvasMatrix;
+        try
+        {
+            DrawInterface130(CanvasHeight);
+        }
+        finally
+        {
+            gui.Matrix = before;
+        }
     }
 
-    /// <summary>The town's frame, HUD and menus (none yet: the town shows no panel of its own).</summary>
-    protected virtual void DrawInterface130() { }
+    /// <summary>The town's own layers on the canvas of height <paramref name="h"/>; the first that draws ends the pass.</summary>
+    protected virtual void DrawInterface130(float h)
+    {
+        if (!Playing)
+        {
+            if (DrawConstruction418(h)) return;
+            if (DrawModal406(h)) return;
+        }
+        if (!Unlocked)
+        {
+            if (Playing) DrawCaption(h);
+            else DrawLocked(h);
+            if (Playing) sequence?.DrawBlackout();
+            return;
+        }
+        if (DrawTownPlan402(h)) return;
+        DrawNavigation405(h);
+        HandleTravelGUI428(h);
+        if (explanation) DrawExplanation(h);
+        if (petPanel && !NativePetInput414) DrawPetPanel(h);
+    }
+
+    /// <summary>The caption under the arrival: by shot in the new flow, the welcome sentence in the older one.</summary>
+    public string ArrivalCaption
+    {
+        get
+        {
+            if (!NewArrival506) return Welcome;
+            if (sequence == null) return ArrivalCaptionBus;
+            return sequence.ShotIndex switch
+            {
+                6 => ArrivalCaptionWelcome,
+                4 or 5 => ArrivalCaptionReady,
+                _ => ArrivalCaptionBus,
+            };
+        }
+    }
+
+    private void DrawCaption(float h)
+    {
+        Panel(new Rect(20, h - 165, 560, 135));
+        World.Gui().Label(new Rect(38, h - 154, 524, 116), ArrivalCaption, body);
+    }
+
+    /// <summary>The locked screen: the town's name, what is missing and the way back to learning.</summary>
+    private void DrawLocked(float h)
+    {
+        var gui = World.Gui();
+        Panel(new Rect(0, 0, 600, h));
+        var y0 = 0.36f * h;
+        gui.Label(new Rect(40, y0, 520, 90), "Pinecone Town", title);
+        if (account is { Connected: true, State: { arrival: { started: false } arrival } state } client)
+        {
+            var text = NewArrival506
+                ? LockedArrivalText
+                : "余额达到10,000果币即可免费入住\n还差 " + arrival.shortfallCoins + " 果币，继续学习就能开启小镇。";
+            gui.Label(new Rect(40, y0 + 88, 520, 155), text, body);
+            if (gui.Button(new Rect(110, y0 + 260, 380, 58), "继续学习", button)) client.ReturnToConversation();
+            if (state.testTools is { enabled: true } && gui.Button(new Rect(110, y0 + 335, 380, 58), "测试账号 · 增加果币", button))
+            {
+                testPanel406 = true;
+                error406 = "";
+            }
+            return;
+        }
+        gui.Label(new Rect(40, y0 + 88, 520, 155), account?.Status ?? "", body);
+    }
+
+    /// <summary>The town explanation: the close button and the two texts in a scroll view.</summary>
+    private void DrawExplanation(float h)
+    {
+        var gui = World.Gui();
+        if (gui.Button(new Rect(18, 82, 180, 48), "关闭小镇说明", button))
+        {
+            explanation = false;
+            return;
+        }
+        var p = MathF.Max(200f, h - 235f);
+        Panel(new Rect(18, 144, 564, p));
+        var hE = body!.CalcHeight(Rurovoz, 504);
+        var hC = body.CalcHeight(Chinese, 504);
+        scroll = gui.BeginScrollView(new Rect(30, 158, 540, p - 25), scroll, new Rect(0, 0, 508, hE + hC + 108));
+        gui.Label(new Rect(6, 0, 498, 40), ExplanationTitle, title);
+        gui.Label(new Rect(6, 50, 504, hE), Rurovoz, body);
+        gui.Label(new Rect(6, hE + 73, 504, hC), Chinese, body);
+        gui.EndScrollView();
+    }
 }

@@ -18,11 +18,11 @@ public partial class TownArrival388
     public TownResidentRouteBook? ResidentRoutes => residentRoutes;
 
     /// <summary>
-    /// The pet panel is wanted: no story shot, the dog view open in the unlocked town not arriving, an adopted pet and no menu,
-    /// explanation or plan open.
+    /// The pet panel is wanted: no story shot, the dog view open in the unlocked town not arriving, an adopted pet and
+    /// no menu, explanation or plan open.
     /// </summary>
     public bool PetInputVisible414 =>
-        story487 == null && petPanel && Unlocked && !Playing && account is { HasPet: true }
+        story487 == null && Enabled && petPanel && Unlocked && !Playing && account is { HasPet: true }
         && menu405 == Menu405.None && !explanation && !planning402;
 
     /// <summary>Top and height of the pet-panel band as fractions of the screen height.</summary>
@@ -37,7 +37,7 @@ public partial class TownArrival388
             var u = safe.Width / 600f;
             var band = 0.44f * safe.Height;
             var top = (screen - safe.Y - 80f * u - band) / screen;
-            var height = band + (Home is { LiveQuizHold454: true } ? 80f * u : 0f);
+            var height = band + (HideTownNavigationDuringQuiz465 ? 80f * u : 0f);
             return new Vector2(top, height / screen);
         }
     }

@@ -44,4 +44,7 @@ public partial class TownArrival388
 
     /// <summary>The box the strip's shadows cover; none leaves the home's.</summary>
     protected virtual Bounds? TravelBounds428() => null;
+
+    /// <summary>The travel strip's or orbit camera's drag handling and hint in the GUI pass.</summary>
+    protected virtual void HandleTravelGUI428(float h) { }
 }

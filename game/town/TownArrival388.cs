@@ -128,7 +128,7 @@ public partial class TownArrival388 : Component, ITownGullDirector412, ITownResi
     public TownDogPreview409? adoptionPreview409;
     public string activePrompt408 = "";
     public Vector2 batchScroll408;
-    public Dictionary<string, Texture> dogPortraits438 = new(StringComparer.Ordinal);
+    public Dictionary<string, Texture?> dogPortraits438 = new(StringComparer.Ordinal);
     public GuiStyle? dogCardLabel438;
     // ---- Dog view zoom ----
     public Pose dogZoomFrom410;

@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using System.Globalization;
+using Pinecone.Content.Interface;
+using Pinecone.Content.Scenes;
+using Pinecone.Engine;
+using Pinecone.Engine.Gui;
+using Pinecone.Engine.Host;
+using Pinecone.Engine.Input;
+using Pinecone.Engine.Net;
+using Pinecone.Engine.Rendering;
+using Pinecone.Game.Session;
+using Pinecone.Game.Tests.Session;
+using Pinecone.Game.Town;
+
+namespace Pinecone.Game.Tests.Town;
+
+/// <summary>A town server in process whose recruitments open at once, for the interface's end-to-end runs.</summary>
+public sealed class InterfaceServerFixture : TownServerFixture
+{
+    protected override Pinecone.TownServer.TownServerOptions Options(string dataFolder)
+        => new() { DataFolder = dataFolder, Port = 0, EnableControl = true, DurableCommits = false, RecruitmentDelay = TimeSpan.Zero };
+
+    protected override string AccountPrefix => "ui-";
+}
+
+/// <summary>
+/// The generated town with its interface against the town server in process, on a portrait screen, driven only by
+/// clicks on the drawn texts.
+/// </summary>
+public class TownInterfaceServerTests(InterfaceServerFixture town) : IClassFixture<InterfaceServerFixture>
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    private sealed class Run
+    {
+        public readonly World World;
+        public readonly TownArrival388 Director;
+        public readonly TownAccountClient383 Client;
+        public readonly InMemoryHostBridge Host = new(TownAccountClient383.HostPackage);
+
+        public Run(InterfaceServerFixture town, string account)
+        {
+            World = new World(new WorldOptions { RandomSeed = 7, DataFolder = Path.Combine(Path.GetTempPath(), "pinecone-ui-" + Guid.NewGuid().ToString("N")) });
+            World.Services.Set<IHttpTransport>(new HttpClientTransport());
+            HostWorld.Install(World, Host);
+            World.Gui();
+            World.Input().Injector.SetScreen(1080, 1920);
+            ContentScenes.RegisterAll(World);
+            Assert.True(World.LoadSceneImmediate(TownScene.Name));
+            Director = World.FindFirst<TownArrival388>(true)!;
+            Client = Director.account!;
+            Client.allowDevelopmentEndpoints = true;
+            Assert.True(Client.BeginHandoff(town.Server.MintHandoff(account)));
+            Settle();
+            Assert.True(Client.Connected, Client.Status);
+            Step(3);
+        }
+
+        public GuiDrawList Draw => World.Gui().DrawList;
+
+        public void Step(int frames = 1)
+        {
+            for (var i = 0; i < frames; i++) World.Step(1f / 30f);
+        }
+
+        /// <summary>Steps until no request is in flight.</summary>
+        public void Settle()
+        {
+            var clock = Stopwatch.StartNew();
+            Step();
+            while (Client.NetworkBusy)
+            {
+                if (clock.Elapsed > Patience) throw new TimeoutException("the town server did not answer");
+                Thread.Sleep(1);
+                Step();
+            }
+            Step(2);
+        }
+
+        public bool Shows(string text) => Draw.HasText(text);
+
+        /// <summary>Clicks the drawn text and waits for any request it sent.</summary>
+        public void Press(string text, bool first = false)
+        {
+            var hits = Draw.TextsOf(text).ToList();
+            Assert.True(hits.Count > 0, "nothing drawn reads " + text + "; drawn: " + string.Join(" | ", Draw.Texts.Select(t => t.SourceText).Distinct()));
+            var rect = (first ? hits[0] : hits[^1]).Rect;
+            World.Input().Injector.ClickGui(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+            Settle();
+        }
+
+        public long Balance => long.Parse(Client.State!.wallet!.balance!, CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public async Task AnArrivedAccountAdoptsByChoosingACardAndIsChargedOnce()
+    {
+        var account = town.NewAccount("arrived");
+        var run = new Run(town, account);
+        Assert.True(run.Director.Unlocked);
+        Assert.True(run.Shows("已满足“收养小狗”条件"));
+        var dog = run.Director.Home!.dog!;
+        Assert.All(dog.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(true), r => Assert.False(r.Enabled));
+        var before = run.Balance;
+        var price = run.Client.State!.progression!.adoption!.priceCoins;
+        Assert.True(price > 0);
+
+        var coat = run.Client.State!.pet!.coats![1]!;
+        run.Press(coat);
+        Assert.True(run.Shows("✓ " + coat));
+        run.Press("确认");
+        Assert.True(run.Client.HasPet, run.Client.Status);
+        Assert.Equal(coat, run.Client.State!.pet!.coat);
+        Assert.False(run.Shows("已满足“收养小狗”条件"));
+        var server = await town.Server.ReadStateAsync(account);
+        Assert.Equal(run.Balance, long.Parse(server.wallet!.balance!, CultureInfo.InvariantCulture));
+        Assert.Equal(before - price, run.Balance);
+        // The dog shows in the home garden of B16.
+        Assert.Contains("B16", run.Client.State.visibleBuildingIds!);
+        Assert.Contains(dog.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(true), r => r.Enabled);
+        Assert.True(run.Shows("我的狗"));
+    }
+
+    [Fact]
+    public void ADogAccountFeedsOnceReadsALetterHiresInTwoPressesAndPagesTheHistory()
+    {
+        var run = new Run(town, town.NewAccount("dog"));
+        if (run.Shows("已满足以下建筑的建设条件")) run.Press("确认");
+        Assert.True(run.Shows("小狗：未进食"), string.Join(" | ", run.Draw.Texts.Select(t => t.SourceText).Distinct()));
+
+        run.Press("我的狗");
+        Assert.True(run.Director.petPanel);
+        var before = run.Balance;
+        run.Press(TownArrival388.FeedButtonText);
+        Assert.Equal(before - run.Client.State!.pet!.foodCoins, run.Balance);
+        run.Press(TownArrival388.FeedButtonText);
+        Assert.Equal(before - run.Client.State!.pet!.foodCoins, run.Balance);
+        Assert.True(run.Shows("小狗：已进食"));
+
+        run.Press("任务", first: true);
+        run.Press("当前任务");
+        // The front row stands after the batch, so the recruitments are open.
+        for (var i = 0; i < 3 && !run.Shows("认识经营者"); i++)
+        {
+            run.Client.Refresh();
+            run.Settle();
+        }
+        run.Press("认识经营者");
+        Assert.True(run.Client.Recruitment459 is { IsValid: true }, run.Client.Status);
+        var residents = run.Client.State!.affairs!.residents!.Length;
+        run.Press(run.Client.Recruitment459!.operatorMode == "fixed" ? "准备好开业了" : "邀请这位商户入驻");
+        Assert.Equal("available", run.Client.Recruitment459!.status);
+        run.Press("确认开业");
+        Assert.Equal("selected", run.Client.Recruitment459!.status);
+        Assert.Equal(residents + 1, run.Client.State!.affairs!.residents!.Length);
+        run.Press("完成 · 查看当前任务");
+        Assert.False(run.Client.RecruitmentOpen459);
+
+        // The letter lies below the remaining affairs: scrolled to the end of the list.
+        var above = 104f * run.Client.State!.affairs!.currentAffairs!.Length;
+        run.Director.affairsScroll437 = new System.Numerics.Vector2(0, above);
+        run.Step(2);
+        Assert.True(run.Shows("接受好友邀请"), string.Join(" | ", run.Draw.Texts.Select(t => t.SourceText).Distinct()));
+        run.Press("接受好友邀请");
+        Assert.False(run.Shows("接受好友邀请"));
+        run.Director.affairsScroll437 = new System.Numerics.Vector2(0, above);
+        run.Step(2);
+        run.Press("知道了");
+        Assert.DoesNotContain(run.Client.State!.affairs!.messages!, m => string.IsNullOrEmpty(m.readAt));
+
+        run.Director.showHistory459 = true;
+        run.Client.LoadHistory459(null);
+        run.Settle();
+        var page = run.Client.History459!;
+        Assert.NotEmpty(page.items!);
+        Assert.True(run.Shows(TownArrival388.HistoryText459(page)));
+        Assert.Equal(!string.IsNullOrEmpty(page.nextCursor), run.Shows("下一页"));
+        if (run.Shows("下一页"))
+        {
+            run.Press("下一页");
+            Assert.NotSame(page, run.Client.History459);
+        }
+    }
+
+    [Fact]
+    public void AFreshAccountShowsTheLockedScreenWithTheCoinsStillMissing()
+    {
+        var run = new Run(town, town.NewAccount("fresh"));
+        Assert.False(run.Director.Unlocked);
+        var shortfall = run.Client.State!.arrival!.shortfallCoins;
+        Assert.True(run.Shows("Pinecone Town"));
+        Assert.True(run.Shows("余额达到10,000果币即可免费入住\n还差 " + shortfall + " 果币，继续学习就能开启小镇。"));
+        Assert.False(run.Shows("视角"));
+        run.Press("继续学习");
+        Assert.NotEmpty(run.Host.CallsTo("returnToConversation"));
+    }
+}
