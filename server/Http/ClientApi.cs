@@ -236,6 +236,14 @@ internal static class ClientApi
         if (await PreFault(http, fault, account, service, o).ConfigureAwait(false))
             return;
         var now = service.Clock.UtcNow;
+        if (path == "sync" && fault?.Kind is null or TownFaultKind.DropAfterApply)
+        {
+            // A sync changes nothing of its own: the state may come from what the store keeps of the last read.
+            o.Status = 200;
+            o.Body = service.StateEnvelope(now, await service.Store.ReadStateJsonAsync(account.Id, now).ConfigureAwait(false));
+            o.Drop = fault is not null;
+            return;
+        }
         var (reply, state) = await service.Store.RunAsync(account.Id, now, rule(body), readOnly,
             failBeforeCommit: fault?.Kind == TownFaultKind.ServerError).ConfigureAwait(false);
         Answer(o, service, now, reply, state);

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text.Json;
 using Pinecone.TownServer.Domain;
 using Pinecone.TownServer.Store;
 using Pinecone.TownServer.Wire;
@@ -64,6 +66,22 @@ internal sealed class TownService : IDisposable
         code = reply.Code,
         allowed = reply.Allowed,
     };
+
+    /// <summary>The envelope of a plain success around a state already serialised; the same bytes as <see cref="Envelope"/>.</summary>
+    public byte[] StateEnvelope(DateTime now, byte[] stateJson)
+    {
+        var buffer = new ArrayBufferWriter<byte>(stateJson.Length + 96);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = TownJson.Wire.Options.Encoder, SkipValidation = true }))
+        {
+            w.WriteStartObject();
+            w.WritePropertyName("state");
+            w.WriteRawValue(stateJson, skipInputValidation: true);
+            w.WriteString("serverTime", TownClock.Format(now));
+            w.WriteString("serverDay", TownClock.DayOf(now));
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
 
     public static string Ms(long startTimestamp) =>
         System.Diagnostics.Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds.ToString("F2", CultureInfo.InvariantCulture);

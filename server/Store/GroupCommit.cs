@@ -2,8 +2,11 @@ using Microsoft.Data.Sqlite;
 
 namespace Pinecone.TownServer.Store;
 
-/// <summary>What a write step decided: its value, and whether its changes are kept (false rolls them back).</summary>
-internal readonly record struct WriteStep<T>(T Value, bool Keep);
+/// <summary>
+/// What a write step decided: its value, whether its changes are kept (false rolls them back), and what to do on the
+/// writer's thread once they are committed, before any step of the batch is answered.
+/// </summary>
+internal readonly record struct WriteStep<T>(T Value, bool Keep, Action? Committed = null);
 
 /// <summary>
 /// The one writer of the store: write steps queue here and a thread of its own runs them on one connection, as many
@@ -110,7 +113,7 @@ internal sealed class GroupCommit : IDisposable
             {
                 tx?.Rollback();
             }
-            catch (SqliteException)
+            catch (Exception rollback) when (rollback is SqliteException or InvalidOperationException)
             {
                 // The transaction is already gone.
             }
@@ -123,6 +126,11 @@ internal sealed class GroupCommit : IDisposable
             return;
         }
         tx.Dispose();
+        foreach (var job in batch)
+        {
+            if (job.Error is null)
+                job.Committed?.Invoke();
+        }
         foreach (var job in batch)
         {
             if (job.Error is { } error)
@@ -149,6 +157,7 @@ internal sealed class GroupCommit : IDisposable
     private interface IWriteJob
     {
         Exception? Error { get; set; }
+        Action? Committed { get; }
         bool Run(SqliteConnection c, SqliteTransaction tx);
         void Finish();
         void Fail(Exception e);
@@ -163,10 +172,13 @@ internal sealed class GroupCommit : IDisposable
 
         public Exception? Error { get; set; }
 
+        public Action? Committed { get; private set; }
+
         public bool Run(SqliteConnection c, SqliteTransaction tx)
         {
             var result = step(c, tx);
             value = result.Value;
+            Committed = result.Keep ? result.Committed : null;
             return result.Keep;
         }
 

@@ -63,7 +63,22 @@ internal sealed class TownStore : IDisposable
     private readonly int maxKeys;
     // Live request keys per account, as committed; touched only on the writer's thread, filled on demand.
     private readonly Dictionary<long, int> keyCounts = new();
+    // Live sessions by token hash, so that a request's authentication needs no query; ending sessions bumps the
+    // epoch under the gate, and a lookup that began before it caches nothing.
+    private readonly ConcurrentDictionary<string, SessionEntry> sessions = new(StringComparer.Ordinal);
+    private readonly object sessionGate = new();
+    private long sessionEpoch;
+    // The newest committed revision of each account seen so far, and its state answer while the clock leaves it be.
+    private readonly ConcurrentDictionary<long, long> revisions = new();
+    private readonly ConcurrentDictionary<long, CachedState> states = new();
     private int disposed;
+
+    private const int MaxCachedSessions = 100_000;
+
+    private sealed record SessionEntry(AccountRef Account, long ExpiresAt);
+
+    /// <summary>The state of an account at one revision, serialised, valid from one server time until another.</summary>
+    private sealed record CachedState(long Revision, long From, long Until, byte[] Json);
 
     public TownStore(string folder, bool fullSync, TownTimings timings, int maxKeysPerAccount = int.MaxValue)
     {
@@ -211,19 +226,35 @@ internal sealed class TownStore : IDisposable
                     ("$t", tokenHash), ("$a", accountId), ("$e", sessionExpires));
             }
             var (reply, ctx) = Apply(c, tx, accountId, now, _ => Reply.Ok(), failBeforeCommit);
-            return new((result, reply, ctx), true);
+            return new((result, reply, ctx), true, Committed(ctx));
         }).ConfigureAwait(false);
         return (result, reply, ctx is null ? null : StateBuilder.Build(ctx));
     }
 
     public AccountRef? Authenticate(byte[] tokenHash, long realNow)
     {
-        using var lease = Rent();
-        using var cmd = Command(lease.Connection, null,
-            "SELECT a.id, a.name FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = $t AND s.expires_at > $now;",
-            ("$t", tokenHash), ("$now", realNow));
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? new AccountRef(r.GetInt64(0), r.GetString(1)) : null;
+        string key = Convert.ToBase64String(tokenHash);
+        if (sessions.TryGetValue(key, out var hit))
+            return hit.ExpiresAt > realNow ? hit.Account : null;
+        long epoch = Interlocked.Read(ref sessionEpoch);
+        SessionEntry? found = null;
+        using (var lease = Rent())
+        using (var cmd = Command(lease.Connection, null,
+            "SELECT a.id, a.name, s.expires_at FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = $t AND s.expires_at > $now;",
+            ("$t", tokenHash), ("$now", realNow)))
+        using (var r = cmd.ExecuteReader())
+        {
+            if (r.Read())
+                found = new SessionEntry(new AccountRef(r.GetInt64(0), r.GetString(1)), r.GetInt64(2));
+        }
+        if (found is null)
+            return null;
+        lock (sessionGate)
+        {
+            if (sessionEpoch == epoch && sessions.Count < MaxCachedSessions)
+                sessions[key] = found;
+        }
+        return found.Account;
     }
 
     /// <summary>Ends every session of an account; returns how many were live.</summary>
@@ -231,8 +262,21 @@ internal sealed class TownStore : IDisposable
     {
         int n = Exec(c, tx, "UPDATE sessions SET expires_at = 0 WHERE account_id = $a AND expires_at > $now;",
             ("$a", accountId), ("$now", realNow));
-        return new WriteStep<int>(n, true);
+        return new WriteStep<int>(n, true, () => ForgetSessions(e => e.Account.Id == accountId));
     });
+
+    private void ForgetSessions(Func<SessionEntry, bool> which)
+    {
+        lock (sessionGate)
+        {
+            sessionEpoch++;
+            foreach (var (key, entry) in sessions)
+            {
+                if (which(entry))
+                    sessions.TryRemove(key, out _);
+            }
+        }
+    }
 
     /// <summary>
     /// Deletes what no request can use any more: request keys made before <paramref name="keysBefore"/> (server clock),
@@ -250,7 +294,7 @@ internal sealed class TownStore : IDisposable
                 ("$t", endedBefore));
             if (keys > 0)
                 keyCounts.Clear();
-            return new WriteStep<(int, int, int)>((keys, sessions, tickets), true);
+            return new WriteStep<(int, int, int)>((keys, sessions, tickets), true, () => ForgetSessions(e => e.ExpiresAt < endedBefore));
         }).ConfigureAwait(false);
         return counts;
     }
@@ -273,7 +317,7 @@ internal sealed class TownStore : IDisposable
         var (reply, ctx) = await writer.RunAsync((c, tx) =>
         {
             var (reply, ctx) = Apply(c, tx, accountId, now, rule, failBeforeCommit);
-            return new WriteStep<(Reply, AccountContext?)>((reply, ctx), reply.IsOk);
+            return new WriteStep<(Reply, AccountContext?)>((reply, ctx), reply.IsOk, Committed(ctx));
         }).ConfigureAwait(false);
         return (reply, ctx is null ? null : StateBuilder.Build(ctx));
     }
@@ -309,19 +353,63 @@ internal sealed class TownStore : IDisposable
         }
     }
 
+    /// <summary>After a committed change of an account: its newer revision makes any state kept of it stale.</summary>
+    private Action? Committed(AccountContext? ctx)
+    {
+        if (ctx is null || !ctx.Changed)
+            return null;
+        long id = ctx.Id;
+        long revision = ctx.Revision;
+        return () => SeeRevision(id, revision);
+    }
+
+    private long SeeRevision(long accountId, long revision) =>
+        revisions.AddOrUpdate(accountId, revision, (_, known) => Math.Max(known, revision));
+
     private (Reply, TownAccountState383?)? TryRead(long accountId, DateTime now, Func<AccountContext, Reply> rule)
     {
+        var ctx = TryReadContext(accountId, now, rule, out var reply);
+        return ctx is null ? null : (reply!, reply!.IsOk ? StateBuilder.Build(ctx) : null);
+    }
+
+    /// <summary>Runs a read-only rule on a snapshot; null when the clock would change the account (a write is needed).</summary>
+    private AccountContext? TryReadContext(long accountId, DateTime now, Func<AccountContext, Reply> rule, out Reply? reply)
+    {
+        reply = null;
         using var lease = Rent();
         using var tx = lease.Connection.BeginTransaction(deferred: true);
         var ctx = Load(lease.Connection, tx, accountId, now, writable: false);
         TownTimers.Advance(ctx);
         if (ctx.Changed)
             return null;
-        var reply = rule(ctx);
+        reply = rule(ctx);
         if (ctx.Changed)
             return null;
         tx.Commit();
-        return (reply, reply.IsOk ? StateBuilder.Build(ctx) : null);
+        SeeRevision(accountId, ctx.Revision);
+        return ctx;
+    }
+
+    /// <summary>
+    /// The account's current state as the JSON of its answer. While neither a commit nor the clock has changed the
+    /// account since it was last read, the same state is answered again without reading the store.
+    /// </summary>
+    public async Task<byte[]> ReadStateJsonAsync(long accountId, DateTime now)
+    {
+        long t = TownClock.ToMs(now);
+        if (states.TryGetValue(accountId, out var kept) && t >= kept.From && t < kept.Until
+            && revisions.TryGetValue(accountId, out long revision) && revision == kept.Revision)
+            return kept.Json;
+        var ctx = TryReadContext(accountId, now, _ => Reply.Ok(), out _);
+        if (ctx is not null)
+        {
+            var json = JsonSerializer.SerializeToUtf8Bytes(StateBuilder.Build(ctx), TownJson.Wire.TownAccountState383);
+            var fresh = new CachedState(ctx.Revision, t, TownTimers.QuietUntil(ctx), json);
+            states.AddOrUpdate(accountId, fresh, (_, old) => old.Revision > fresh.Revision ? old : fresh);
+            return json;
+        }
+        var (_, state) = await RunAsync(accountId, now, _ => Reply.Ok(), readOnly: false).ConfigureAwait(false);
+        return JsonSerializer.SerializeToUtf8Bytes(state!, TownJson.Wire.TownAccountState383);
     }
 
     /// <summary>Reads an account's state outside any session (control surface).</summary>
