@@ -86,7 +86,8 @@ internal static class ClientApi
                 // The caller went away; the request itself has already been answered or refused.
             }
         }
-        service.Log("TOWN_SERVER request path=" + logPath + " account=" + outcome.Account + " status=" + outcome.Status + " ms=" + TownService.Ms(start));
+        if (service.Logging)
+            service.Log("TOWN_SERVER request path=" + logPath + " account=" + outcome.Account + " status=" + outcome.Status + " ms=" + TownService.Ms(start));
     }
 
     private static async Task Dispatch(HttpContext http, string path, TownService service, Outcome o)

@@ -12,10 +12,11 @@ internal readonly record struct RequestBody(byte[]? Bytes, int Status)
 
     public static async Task<RequestBody> ReadAsync(HttpContext http)
     {
-        if (http.Request.ContentLength > MaxBytes)
+        long? declared = http.Request.ContentLength;
+        if (declared > MaxBytes)
             return new RequestBody(null, StatusCodes.Status413PayloadTooLarge);
-        var buffer = new MemoryStream();
-        var chunk = new byte[8192];
+        var buffer = new MemoryStream(declared is { } n0 ? (int)n0 : 256);
+        var chunk = new byte[declared is { } n1 and > 0 and < 8192 ? n1 + 1 : 8192];
         try
         {
             while (true)

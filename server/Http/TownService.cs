@@ -40,6 +40,9 @@ internal sealed class TownService : IDisposable
 
     public void Log(string line) => Options.Log?.Invoke(line);
 
+    /// <summary>Whether a log line is wanted at all (so that a busy path builds none for nobody).</summary>
+    public bool Logging => Options.Log is not null;
+
     public AccountRef RequireAccount(string? name) =>
         (name is null ? null : Store.FindAccount(name)) ?? throw new KeyNotFoundException("No account named " + name);
 
