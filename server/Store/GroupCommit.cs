@@ -27,7 +27,7 @@ internal sealed class GroupCommit : IDisposable
     private bool closing;
 
     /// <param name="connection">An open connection that only this writer uses; disposed with it.</param>
-    /// <param name="failedCommit">Called on the writer thread when a batch could not commit (caches of its effects are stale).</param>
+    /// <param name="failedCommit">Called on the writer thread when a batch could not commit or an after-commit step failed: what is cached of the store is stale.</param>
     public GroupCommit(SqliteConnection connection, Action? failedCommit = null)
     {
         this.connection = connection;
@@ -128,8 +128,19 @@ internal sealed class GroupCommit : IDisposable
         tx.Dispose();
         foreach (var job in batch)
         {
-            if (job.Error is null)
-                job.Committed?.Invoke();
+            if (job.Error is not null || job.Committed is null)
+                continue;
+            try
+            {
+                job.Committed();
+            }
+            catch (Exception e)
+            {
+                // The step is on disk whatever a cache made of it; what was cached is dropped instead.
+                FailedCommit?.Invoke();
+                System.Diagnostics.Trace.TraceError("town store: after-commit step failed: " + e.GetType().Name);
+                break;
+            }
         }
         foreach (var job in batch)
         {

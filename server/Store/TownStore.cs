@@ -111,7 +111,16 @@ internal sealed class TownStore : IDisposable
         // The journal files take the database's mode when SQLite makes them; older ones are tightened here.
         foreach (string suffix in new[] { "", "-wal", "-shm" })
             OwnerOnly.Tighten(path + suffix);
-        writer = new GroupCommit(connection, () => keyCounts.Clear());
+        writer = new GroupCommit(connection, DropCaches);
+    }
+
+    /// <summary>Forgets everything kept in memory of the store (on the writer's thread), to be read again from the file.</summary>
+    private void DropCaches()
+    {
+        keyCounts.Clear();
+        states.Clear();
+        revisions.Clear();
+        ForgetSessions(_ => true);
     }
 
     /// <summary>Batches the writer has committed, and the steps in them.</summary>
