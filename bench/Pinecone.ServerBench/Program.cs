@@ -77,12 +77,14 @@ public static class Program
             // Warm-up, then the measured run.
             await Measure(http, tokens, mode, TimeSpan.FromSeconds(1));
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            var writes = host?.WriteCounts ?? default;
             var (latencies, errors, refused, elapsed) = await Measure(http, tokens, mode, TimeSpan.FromSeconds(seconds));
             cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+            var (commits, steps) = host is null ? default : (host.WriteCounts.Batches - writes.Batches, host.WriteCounts.Steps - writes.Steps);
             latencies.Sort();
             double P(double q) => latencies.Count == 0 ? 0 : latencies[Math.Min(latencies.Count - 1, (int)Math.Ceiling(q * latencies.Count) - 1)];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"SERVER_BENCH mode={mode} clients={clients} seconds={elapsed.TotalSeconds:F1} requests={latencies.Count} errors={errors} refused={refused} rps={latencies.Count / elapsed.TotalSeconds:F0} p50_ms={P(0.50):F2} p90_ms={P(0.90):F2} p99_ms={P(0.99):F2} max_ms={(latencies.Count == 0 ? 0 : latencies[^1]):F2} cpu_us_per_request={cpu.TotalMicroseconds / Math.Max(1, latencies.Count):F0}{(host is null ? "" : " data_bytes=" + FolderBytes(folder))}"));
+                $"SERVER_BENCH mode={mode} clients={clients} seconds={elapsed.TotalSeconds:F1} requests={latencies.Count} errors={errors} refused={refused} rps={latencies.Count / elapsed.TotalSeconds:F0} p50_ms={P(0.50):F2} p90_ms={P(0.90):F2} p99_ms={P(0.99):F2} max_ms={(latencies.Count == 0 ? 0 : latencies[^1]):F2} cpu_us_per_request={cpu.TotalMicroseconds / Math.Max(1, latencies.Count):F0}{(host is null ? "" : $" commits={commits} writes_per_commit={steps / (double)Math.Max(1, commits):F1} data_bytes={FolderBytes(folder)}")}"));
             return errors == 0 ? 0 : 1;
         }
         finally
