@@ -431,7 +431,8 @@ internal sealed class TownStore : IDisposable
         using var r = cmd.ExecuteReader();
         if (!r.Read())
             throw new InvalidOperationException("Account " + accountId + " is missing");
-        var data = JsonSerializer.Deserialize(r.GetString(3), StoreJson.Default.AccountData)
+        // The document's UTF-8 bytes as stored, parsed without a detour through a string.
+        var data = JsonSerializer.Deserialize(r.GetFieldValue<byte[]>(3), StoreJson.Default.AccountData)
             ?? throw new InvalidOperationException("Account " + accountId + " has no data");
         return new AccountContext(accountId, r.GetString(0), r.GetString(1), r.GetInt64(2), data, now, timings,
             new Storage(this, c, tx, accountId, TownClock.ToMs(now), writable));
