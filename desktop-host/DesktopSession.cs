@@ -102,9 +102,13 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
 
         try
         {
-            if (!options.Headless) OpenWindow(context);
-            world.LoadSceneImmediate(scene);
-            Loop(platform);
+            // A layer that could not start (the host stand-in) has asked to quit: no window, no scene, no frame.
+            if (!world.QuitRequested)
+            {
+                if (!options.Headless) OpenWindow(context);
+                world.LoadSceneImmediate(scene);
+                Loop(platform);
+            }
         }
         finally
         {

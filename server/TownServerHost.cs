@@ -57,10 +57,13 @@ public sealed class TownServerHost : IAsyncDisposable
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.AddServerHeader = false;
-                k.Limits.MaxRequestBodySize = 1024 * 1024;
+                k.Limits.MaxRequestBodySize = RequestBody.MaxBytes;
                 k.Listen(options.BindAddress, options.Port);
             });
             var app = builder.Build();
+            // Before routing: the server normalises dot segments, so "%2e%2e" would carry a client path elsewhere.
+            app.Use(PathGuard.Refuse);
+            app.UseRouting();
             ClientApi.Map(app, service);
             if (options.EnableControl)
                 ControlApi.Map(app, service);
@@ -137,6 +140,15 @@ public sealed class TownServerHost : IAsyncDisposable
         var (_, state) = await service.Store.ReadStateAsync(service.RequireAccount(account).Id, service.Clock.UtcNow).ConfigureAwait(false);
         return state!;
     }
+
+    /// <summary>
+    /// Runs the pruning pass now (it also runs in the background every <see cref="TownServerOptions.PruneInterval"/>):
+    /// request keys older than the day before, tickets and sessions a day after they ended.
+    /// </summary>
+    public Task<(int Keys, int Sessions, int Tickets)> PruneAsync() => service.PruneAsync();
+
+    /// <summary>Batches committed by the store's writer so far, and the write steps they held.</summary>
+    public (long Batches, long Steps) WriteCounts => service.Store.WriteCounts;
 
     /// <summary>Arms a one-shot fault for the next request on a protocol path, for one account or any.</summary>
     public void ArmFault(string path, TownFault fault, string? account = null)

@@ -44,6 +44,15 @@ public sealed class TownServerOptions
     public TimeSpan HungerAfter { get; set; } = TimeSpan.FromHours(24);
 
     /// <summary>
+    /// Request keys an account may hold at once (its keys of the server day and the one before); a new key beyond
+    /// them is refused with 429 "REQUEST_KEY_LIMIT" until old keys are pruned. A repeat of a stored key still answers.
+    /// </summary>
+    public int MaxRequestKeysPerAccount { get; set; } = 10_000;
+
+    /// <summary>How often the store drops request keys older than the day before, and ended sessions and tickets.</summary>
+    public TimeSpan PruneInterval { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>
     /// Sync every commit to disk (SQLite synchronous=FULL). Off keeps WAL's default: a commit
     /// survives a crash of the process but not necessarily a power loss.
     /// </summary>

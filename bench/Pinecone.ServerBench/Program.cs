@@ -11,8 +11,10 @@ namespace Pinecone.ServerBench;
 /// <summary>
 /// A bounded load measurement of the town server on loopback: N concurrent clients, each with its
 /// own account and session, send one request at a time (like the game) for a fixed time.
-/// Usage: --clients 16 --seconds 10 --mode sync|actions [--url http://127.0.0.1:PORT] (the URL's
-/// server needs --control); without --url a server runs in this process on a temporary folder.
+/// Usage: --clients 16 --seconds 10 --mode sync|actions|reactions [--url http://127.0.0.1:PORT] (the URL's
+/// server needs --control); without --url a server runs in this process on a temporary folder, whose size is
+/// reported at the end. "reactions" feeds each dog once, then asks for reactions with a new key each time (a
+/// refusal for too many keys is counted as refused, not as an error).
 /// </summary>
 public static class Program
 {
@@ -27,17 +29,17 @@ public static class Program
             switch (args[i])
             {
                 case "--clients": clients = Math.Clamp(int.Parse(args[++i], CultureInfo.InvariantCulture), 1, 256); break;
-                case "--seconds": seconds = Math.Clamp(double.Parse(args[++i], CultureInfo.InvariantCulture), 1, 120); break;
+                case "--seconds": seconds = Math.Clamp(double.Parse(args[++i], CultureInfo.InvariantCulture), 1, 900); break;
                 case "--mode": mode = args[++i]; break;
                 case "--url": url = args[++i].TrimEnd('/'); break;
                 default:
-                    Console.Error.WriteLine("usage: --clients N --seconds S --mode sync|actions [--url URL]");
+                    Console.Error.WriteLine("usage: --clients N --seconds S --mode sync|actions|reactions [--url URL]");
                     return 2;
             }
         }
-        if (mode is not ("sync" or "actions"))
+        if (mode is not ("sync" or "actions" or "reactions"))
         {
-            Console.Error.WriteLine("mode is sync or actions");
+            Console.Error.WriteLine("mode is sync, actions or reactions");
             return 2;
         }
         // Load goes to this machine only.
@@ -68,15 +70,21 @@ public static class Program
                 var redeem = await Post(http, "redeem", JsonSerializer.Serialize(new { ticket = ticket.GetProperty("ticket").GetString(), sessionToken = tokens[c] }), null);
                 if (redeem.Status != 200)
                     throw new InvalidOperationException("redeem failed: " + redeem.Status);
+                if (mode == "reactions" && (await Post(http, "actions", ActionBody("feed", "engine_" + Guid.NewGuid().ToString("N"), 0), tokens[c])).Status != 200)
+                    throw new InvalidOperationException("feeding failed");
             }
 
             // Warm-up, then the measured run.
             await Measure(http, tokens, mode, TimeSpan.FromSeconds(1));
-            var (latencies, errors, elapsed) = await Measure(http, tokens, mode, TimeSpan.FromSeconds(seconds));
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            var writes = host?.WriteCounts ?? default;
+            var (latencies, errors, refused, elapsed) = await Measure(http, tokens, mode, TimeSpan.FromSeconds(seconds));
+            cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+            var (commits, steps) = host is null ? default : (host.WriteCounts.Batches - writes.Batches, host.WriteCounts.Steps - writes.Steps);
             latencies.Sort();
             double P(double q) => latencies.Count == 0 ? 0 : latencies[Math.Min(latencies.Count - 1, (int)Math.Ceiling(q * latencies.Count) - 1)];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"SERVER_BENCH mode={mode} clients={clients} seconds={elapsed.TotalSeconds:F1} requests={latencies.Count} errors={errors} rps={latencies.Count / elapsed.TotalSeconds:F0} p50_ms={P(0.50):F2} p90_ms={P(0.90):F2} p99_ms={P(0.99):F2} max_ms={(latencies.Count == 0 ? 0 : latencies[^1]):F2}"));
+                $"SERVER_BENCH mode={mode} clients={clients} seconds={elapsed.TotalSeconds:F1} requests={latencies.Count} errors={errors} refused={refused} rps={latencies.Count / elapsed.TotalSeconds:F0} p50_ms={P(0.50):F2} p90_ms={P(0.90):F2} p99_ms={P(0.99):F2} max_ms={(latencies.Count == 0 ? 0 : latencies[^1]):F2} cpu_us_per_request={cpu.TotalMicroseconds / Math.Max(1, latencies.Count):F0}{(host is null ? "" : $" commits={commits} writes_per_commit={steps / (double)Math.Max(1, commits):F1} data_bytes={FolderBytes(folder)}")}"));
             return errors == 0 ? 0 : 1;
         }
         finally
@@ -89,10 +97,17 @@ public static class Program
         }
     }
 
-    private static async Task<(List<double> Latencies, int Errors, TimeSpan Elapsed)> Measure(HttpClient http, string[] tokens, string mode, TimeSpan length)
+    private static long FolderBytes(string folder) => new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
+
+    private static string ActionBody(string action, string key, int amount) =>
+        "{\"action\":\"" + action + "\",\"coat\":\"\",\"requestKey\":\"" + key + "\",\"command\":\"\",\"noticeId\":\"\",\"quoteId\":\"\",\"amount\":"
+        + amount.ToString(CultureInfo.InvariantCulture) + "}";
+
+    private static async Task<(List<double> Latencies, int Errors, int Refused, TimeSpan Elapsed)> Measure(HttpClient http, string[] tokens, string mode, TimeSpan length)
     {
         var all = new List<double>();
         int errors = 0;
+        int refused = 0;
         var watch = Stopwatch.StartNew();
         var deadline = watch.Elapsed + length;
         await Task.WhenAll(tokens.Select(async token =>
@@ -100,18 +115,20 @@ public static class Program
             var mine = new List<double>(1 << 16);
             while (watch.Elapsed < deadline)
             {
-                string body = mode == "sync" ? "{}"
-                    : "{\"action\":\"test-fund\",\"coat\":\"\",\"requestKey\":\"engine_" + Guid.NewGuid().ToString("N") + "\",\"command\":\"\",\"noticeId\":\"\",\"quoteId\":\"\",\"amount\":1}";
+                string key = "engine_" + Guid.NewGuid().ToString("N");
+                string body = mode == "sync" ? "{}" : ActionBody(mode == "actions" ? "test-fund" : "", key, mode == "actions" ? 1 : 0);
                 long start = Stopwatch.GetTimestamp();
-                var a = await Post(http, mode == "sync" ? "sync" : "actions", body, token);
+                var a = await Post(http, mode == "sync" ? "sync" : mode == "actions" ? "actions" : "reaction", body, token);
                 mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                if (a.Status != 200)
+                if (a.Status == 429 && mode == "reactions")
+                    Interlocked.Increment(ref refused);
+                else if (a.Status != 200)
                     Interlocked.Increment(ref errors);
             }
             lock (all)
                 all.AddRange(mine);
         }));
-        return (all, errors, watch.Elapsed);
+        return (all, errors, refused, watch.Elapsed);
     }
 
     private static async Task<(int Status, int Length)> Post(HttpClient http, string path, string body, string? token)

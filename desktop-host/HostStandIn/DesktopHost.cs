@@ -46,11 +46,35 @@ public sealed class DesktopHost : IAsyncDisposable, IDisposable
     /// <summary>The embedded server, or null with <c>--server</c>.</summary>
     public TownServerHost? EmbeddedServer => embedded;
 
+    /// <summary>The program's exit code when the host stand-in cannot start.</summary>
+    public const int StartFailedExitCode = 4;
+
+    /// <summary>
+    /// Plays the host app for <paramref name="world"/>. When the script, the server or the account is unusable it logs
+    /// one line saying why ("HOST start_failed …"), asks the world to quit with <see cref="StartFailedExitCode"/> before
+    /// its first frame ends, and returns a host that installs nothing.
+    /// </summary>
+    public static async Task<DesktopHost> StartAsync(World world, DesktopHostOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        try
+        {
+            return await StartOrThrowAsync(world, options, cancellationToken).ConfigureAwait(false);
+        }
+        catch (DesktopHostException e)
+        {
+            Log.Error("HOST start_failed " + e.Message.Replace('\n', ' '));
+            world.Quit(StartFailedExitCode);
+            return new DesktopHost(world, new DesktopHostBridge(world, TownAccountClient383.HostPackage), null, options.ServerUrl ?? "", null);
+        }
+    }
+
     /// <summary>
     /// Plays the host app for <paramref name="world"/>. Throws <see cref="DesktopHostException"/> with a message for
     /// the player when the script, the server or the account is unusable.
     /// </summary>
-    public static async Task<DesktopHost> StartAsync(World world, DesktopHostOptions options, CancellationToken cancellationToken = default)
+    public static async Task<DesktopHost> StartOrThrowAsync(World world, DesktopHostOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
@@ -72,12 +96,23 @@ public sealed class DesktopHost : IAsyncDisposable, IDisposable
         {
             if (options.ServerUrl == null)
             {
-                embedded = await TownServerHost.StartAsync(new TownServerOptions
+                if (File.Exists(world.DataFolder))
+                    throw new DesktopHostException($"the data folder {world.DataFolder} is a file, not a folder");
+                var folder = Path.Combine(world.DataFolder, "town-server");
+                try
                 {
-                    DataFolder = Path.Combine(world.DataFolder, "town-server"),
-                    Port = 0,
-                    Log = line => Log.Info(line),
-                }, cancellationToken).ConfigureAwait(false);
+                    embedded = await TownServerHost.StartAsync(new TownServerOptions
+                    {
+                        DataFolder = folder,
+                        Port = 0,
+                        Log = line => Log.Info(line),
+                    }, cancellationToken).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException
+                    or System.Net.Sockets.SocketException or InvalidOperationException)
+                {
+                    throw new DesktopHostException($"the embedded town server cannot start in {folder} ({e.GetType().Name}: {e.Message})", e);
+                }
                 serverUrl = embedded.BaseUrl;
                 if (!given.ContainsKey(TownAccountClient383.HandoffExtra)) handoff = MintEmbedded(embedded, account);
             }
@@ -140,7 +175,8 @@ public sealed class DesktopHost : IAsyncDisposable, IDisposable
     /// <summary>Mints a ticket through a running server's development control surface ("/api/dev/ticket").</summary>
     private static async Task<string> MintRemoteAsync(string serverUrl, string account, CancellationToken cancellationToken)
     {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        // Like the game's own transport: a redirect is an answer, never followed with the account in the body.
+        using var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false }) { Timeout = TimeSpan.FromSeconds(10) };
         var body = new StringContent(JsonSerializer.Serialize(new JsonObject { ["account"] = account }), Encoding.UTF8, "application/json");
         HttpResponseMessage response;
         try

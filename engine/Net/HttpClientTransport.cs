@@ -11,8 +11,11 @@ namespace Pinecone.Engine.Net;
 /// </summary>
 public sealed class HttpClientTransport : IHttpTransport, IDisposable
 {
-    /// <summary>Answers larger than this fail rather than fill memory.</summary>
+    /// <summary>Answers larger than this fail rather than fill memory (a request may ask for less).</summary>
     public const int MaxAnswerBytes = 32 * 1024 * 1024;
+
+    /// <summary>The error of an answer over its request's limit.</summary>
+    public const string TooLargeError = "answer too large";
 
     private static readonly Lazy<HttpClient> SharedClient = new(() => CreateClient(CreateHandler()));
 
@@ -71,9 +74,11 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         try
         {
             using (message)
-            using (var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false))
+            using (var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false))
             {
-                var bytes = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
+                var cap = request.MaxAnswerBytes > 0 ? Math.Min(request.MaxAnswerBytes, MaxAnswerBytes) : MaxAnswerBytes;
+                var bytes = await ReadCappedAsync(response.Content, cap, timeout.Token).ConfigureAwait(false);
+                if (bytes == null) return HttpResult.NetworkFailure(TooLargeError + " (over " + cap.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes)");
                 return HttpResult.Answer((int)response.StatusCode, Decode(bytes, response.Content.Headers.ContentType?.CharSet));
             }
         }
@@ -99,6 +104,22 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
     public void Dispose()
     {
         if (ownsClient) client.Dispose();
+    }
+
+    /// <summary>The whole body, or null as soon as it is known to be longer than <paramref name="cap"/>: nothing more is read.</summary>
+    private static async Task<byte[]?> ReadCappedAsync(HttpContent content, int cap, CancellationToken ct)
+    {
+        if (content.Headers.ContentLength > cap) return null;
+        using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[Math.Min(cap, 16 * 1024) + 1];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + n > cap) return null;
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
     }
 
     private static HttpRequestMessage BuildMessage(HttpRequestData request, Uri uri)

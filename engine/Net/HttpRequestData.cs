@@ -24,6 +24,12 @@ public sealed class HttpRequestData
     /// <summary>Time-out of the whole transfer in seconds; 0 or less waits without limit.</summary>
     public double TimeoutSeconds { get; set; } = 30;
 
+    /// <summary>
+    /// The largest answer body taken, in bytes; a longer one (or one that announces a longer length) fails as a network
+    /// failure without being read further. 0 or less leaves the transport's own limit.
+    /// </summary>
+    public int MaxAnswerBytes { get; set; }
+
     /// <summary>Appends a header; returns this request.</summary>
     public HttpRequestData WithHeader(string name, string value)
     {
@@ -42,7 +48,7 @@ public sealed class HttpRequestData
     /// <summary>A copy with its own header list.</summary>
     public HttpRequestData Clone()
     {
-        var copy = new HttpRequestData(Method, Url) { Body = Body, TimeoutSeconds = TimeoutSeconds };
+        var copy = new HttpRequestData(Method, Url) { Body = Body, TimeoutSeconds = TimeoutSeconds, MaxAnswerBytes = MaxAnswerBytes };
         copy.Headers.AddRange(Headers);
         return copy;
     }

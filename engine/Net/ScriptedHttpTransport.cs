@@ -4,7 +4,8 @@ namespace Pinecone.Engine.Net;
 /// A transport for tests: records a copy of every request, and answers from a queue of scripted
 /// answers (in order), then from <see cref="Handler"/>, else with the network failure
 /// "no scripted answer". A scripted answer may be held back (<see cref="EnqueuePending"/>) until the
-/// test releases it, which models a transfer that is still running. Thread-safe.
+/// test releases it, which models a transfer that is still running. An answer longer than the request's
+/// <see cref="HttpRequestData.MaxAnswerBytes"/> becomes the network failure the real transport gives. Thread-safe.
 /// </summary>
 public sealed class ScriptedHttpTransport : IHttpTransport
 {
@@ -86,7 +87,7 @@ public sealed class ScriptedHttpTransport : IHttpTransport
         {
             try
             {
-                if (fallback(copy) is { } result) return Task.FromResult(result);
+                if (fallback(copy) is { } result) return Task.FromResult(Capped(copy, result));
             }
             catch (Exception e)
             {
@@ -95,6 +96,11 @@ public sealed class ScriptedHttpTransport : IHttpTransport
         }
         return Task.FromResult(HttpResult.NetworkFailure(UnscriptedError));
     }
+
+    internal static HttpResult Capped(HttpRequestData? request, HttpResult result)
+        => request != null && request.MaxAnswerBytes > 0 && !result.IsNetworkError && System.Text.Encoding.UTF8.GetByteCount(result.Text) > request.MaxAnswerBytes
+            ? HttpResult.NetworkFailure(HttpClientTransport.TooLargeError)
+            : result;
 }
 
 /// <summary>A scripted answer that the test completes when it chooses.</summary>
@@ -114,15 +120,20 @@ public sealed class PendingHttpAnswer
     public void Complete(HttpResult result)
     {
         ArgumentNullException.ThrowIfNull(result);
-        completion.TrySetResult(result);
+        // A taker's answer limit holds as the real transport's would.
+        lock (gate) completion.TrySetResult(ScriptedHttpTransport.Capped(request, result));
     }
 
     public void Fail(string error = "connection reset") => Complete(HttpResult.NetworkFailure(error));
 
     internal Task<HttpResult> Attach(HttpRequestData taker, CancellationToken ct)
     {
-        lock (gate) request = taker;
-        if (ct.CanBeCanceled && !completion.Task.IsCompleted)
+        lock (gate)
+        {
+            request = taker;
+            if (completion.Task.IsCompleted) return Task.FromResult(ScriptedHttpTransport.Capped(taker, completion.Task.Result));
+        }
+        if (ct.CanBeCanceled)
         {
             var registration = ct.Register(() => completion.TrySetResult(HttpResult.Cancelled()));
             completion.Task.ContinueWith(_ => registration.Dispose(), TaskScheduler.Default);

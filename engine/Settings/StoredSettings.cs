@@ -6,8 +6,8 @@ namespace Pinecone.Engine.Settings;
 /// <summary>
 /// Integer settings by key that persist across launches, kept as one JSON object in
 /// "settings.json" inside the given folder (the persistent data folder). The file is read once, at
-/// construction; a missing file means no settings, an unreadable or corrupt one logs one warning and
-/// starts empty without touching the file. <see cref="Save"/> writes a temporary file beside it and
+/// construction; a missing file means no settings, an unreadable or corrupt one (or one that is not a regular file,
+/// or larger than <see cref="MaxFileBytes"/>) logs one warning and starts empty without touching the file. <see cref="Save"/> writes a temporary file beside it and
 /// moves it over the old one, so a crash mid-write never leaves a half-written file. Thread-safe.
 /// </summary>
 public sealed class StoredSettings
@@ -114,13 +114,25 @@ public sealed class StoredSettings
         }
     }
 
+    /// <summary>The largest settings file read; a larger one is treated as corrupt.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     private void Load()
     {
         string text;
         try
         {
-            if (!File.Exists(FilePath)) return;
-            text = File.ReadAllText(FilePath);
+            var outcome = SmallFile.TryRead(FilePath, MaxFileBytes, out var bytes);
+            if (outcome == SmallFile.Outcome.Missing) return;
+            if (outcome != SmallFile.Outcome.Read)
+            {
+                // Not a regular file, or too large to be ours: the defaults, as for any unusable file.
+                Log.Event(LogLevel.Warning, "SETTINGS", "corrupt", ("file", FilePath),
+                    ("reason", outcome == SmallFile.Outcome.TooLarge ? "too_large" : "not_a_file"));
+                return;
+            }
+            text = System.Text.Encoding.UTF8.GetString(bytes);
+            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

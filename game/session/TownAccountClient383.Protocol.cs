@@ -12,6 +12,11 @@ public sealed partial class TownAccountClient383
 {
     public const string ApiPrefix = "/api/town-client/";
     public const double TimeoutSeconds = 20;
+    /// <summary>
+    /// The largest answer read (1 MiB; a real state is a few kilobytes). A longer one fails as a lost connection
+    /// would, before it is parsed on the main thread.
+    /// </summary>
+    public const int MaxAnswerBytes = 1024 * 1024;
     /// <summary>A connected idle client syncs this long after the last answer of any kind.</summary>
     public const double SyncInterval = 30;
     public const string GenericFailureText = "连接暂时中断，请重试；未确认的购买不会重复扣款";
@@ -89,6 +94,7 @@ public sealed partial class TownAccountClient383
 
         var httpRequest = HttpRequestData.Post(apiBase + ApiPrefix + path, body, "application/json");
         httpRequest.TimeoutSeconds = TimeoutSeconds;
+        httpRequest.MaxAnswerBytes = MaxAnswerBytes;
         if (path != "redeem") httpRequest.WithHeader("Authorization", "Town " + sessionToken);
 
         var cancel = new CancellationTokenSource();

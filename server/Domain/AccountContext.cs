@@ -14,6 +14,8 @@ internal sealed record HistoryRow(long Seq, string Kind, long CreatedAt, string 
 internal interface IAccountStorage
 {
     StoredKey? FindKey(string requestKey);
+    /// <summary>Whether the account may store one more request key (its live keys are capped).</summary>
+    bool HasRoomForKey();
     void PutKey(string requestKey, string fingerprint, string outcome);
     IReadOnlyList<HistoryRow> ReadHistory(long before, int count);
 }

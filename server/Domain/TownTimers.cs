@@ -59,4 +59,28 @@ internal static class TownTimers
             ctx.MarkChanged();
         }
     }
+
+    /// <summary>
+    /// For an account that <see cref="Advance"/> has just left unchanged at <c>ctx.NowMs</c>: the first moment at
+    /// which it could change something (the next server day, the arrival's start, hunger, the earliest timer). Until
+    /// then, and not before <c>ctx.NowMs</c>, the account and its state stay as they are.
+    /// </summary>
+    public static long QuietUntil(AccountContext ctx)
+    {
+        var d = ctx.Data;
+        long today = TownClock.ToMs(DateTime.SpecifyKind(ctx.Now.AddHours(8).Date.AddHours(-8), DateTimeKind.Utc));
+        long until = today + (long)TimeSpan.FromDays(1).TotalMilliseconds;
+        if (!d.ArrivalStarted && !d.ArrivalCompleted && d.Balance >= TownCatalog.RentCoins)
+            until = Math.Min(until, d.ArrivalStartAt);
+        var pet = d.Pet;
+        if (pet.Adopted && !pet.Hungry && !ctx.FedToday)
+        {
+            long since = pet.LastFedAt != 0 ? pet.LastFedAt : pet.AdoptedAt;
+            if (since != 0)
+                until = Math.Min(until, since + (long)ctx.Timings.HungerAfter.TotalMilliseconds);
+        }
+        foreach (var t in d.Affairs.Due)
+            until = Math.Min(until, t.At);
+        return until;
+    }
 }

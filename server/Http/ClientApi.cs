@@ -16,7 +16,7 @@ namespace Pinecone.TownServer.Http;
 internal static class ClientApi
 {
     public const string Prefix = "/api/town-client/";
-    public const int MaxBody = 64 * 1024;
+    public const int MaxBody = RequestBody.MaxBytes;
 
     public static readonly string[] Paths =
     [
@@ -25,6 +25,7 @@ internal static class ClientApi
     ];
 
     private const string ExpiredText = "连接已过期，请返回松果英语重新进入";
+    private const string TooLargeText = "请求内容过大";
 
     private sealed class Outcome
     {
@@ -48,10 +49,12 @@ internal static class ClientApi
         {
             await Dispatch(http, path, service, outcome).ConfigureAwait(false);
         }
-        catch (BadHttpRequestException)
+        catch (BadHttpRequestException e)
         {
-            outcome.Status = 400;
-            outcome.Body = Error(service, 400, "请求格式不正确", "BAD_REQUEST");
+            if (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+                Fail(outcome, service, 413, TooLargeText, "BODY_TOO_LARGE");
+            else
+                Fail(outcome, service, 400, "请求格式不正确", "BAD_REQUEST");
             outcome.Drop = false;
         }
         catch (Exception e) when (e is not OperationCanceledException || !http.RequestAborted.IsCancellationRequested)
@@ -83,7 +86,8 @@ internal static class ClientApi
                 // The caller went away; the request itself has already been answered or refused.
             }
         }
-        service.Log("TOWN_SERVER request path=" + logPath + " account=" + outcome.Account + " status=" + outcome.Status + " ms=" + TownService.Ms(start));
+        if (service.Logging)
+            service.Log("TOWN_SERVER request path=" + logPath + " account=" + outcome.Account + " status=" + outcome.Status + " ms=" + TownService.Ms(start));
     }
 
     private static async Task Dispatch(HttpContext http, string path, TownService service, Outcome o)
@@ -106,12 +110,18 @@ internal static class ClientApi
             o.Account = account.Name;
         }
 
-        byte[]? raw = await ReadBody(http).ConfigureAwait(false);
-        if (raw is null)
+        var read = await RequestBody.ReadAsync(http).ConfigureAwait(false);
+        if (!read.IsRead)
         {
-            Fail(o, service, 413, "请求内容过大", "BODY_TOO_LARGE");
+            // The rest of a body that was refused is not read: the connection ends with the answer.
+            http.Response.Headers.Connection = "close";
+            if (read.Status == StatusCodes.Status413PayloadTooLarge)
+                Fail(o, service, 413, TooLargeText, "BODY_TOO_LARGE");
+            else
+                Fail(o, service, 400, "请求格式不正确", "BAD_REQUEST");
             return;
         }
+        byte[] raw = read.Bytes!;
 
         switch (path)
         {
@@ -159,21 +169,6 @@ internal static class ClientApi
             return null;
         string token = header[5..];
         return SecretHash.IsWellFormed(token) ? service.Store.Authenticate(SecretHash.Hash(token), service.RealNowMs) : null;
-    }
-
-    private static async Task<byte[]?> ReadBody(HttpContext http)
-    {
-        using var buffer = new MemoryStream();
-        var chunk = new byte[8192];
-        while (true)
-        {
-            int n = await http.Request.Body.ReadAsync(chunk, http.RequestAborted).ConfigureAwait(false);
-            if (n == 0)
-                return buffer.ToArray();
-            if (buffer.Length + n > MaxBody)
-                return null;
-            buffer.Write(chunk, 0, n);
-        }
     }
 
     private static T? Parse<T>(byte[] raw, JsonTypeInfo<T> info) where T : class
@@ -242,6 +237,14 @@ internal static class ClientApi
         if (await PreFault(http, fault, account, service, o).ConfigureAwait(false))
             return;
         var now = service.Clock.UtcNow;
+        if (path == "sync" && fault?.Kind is null or TownFaultKind.DropAfterApply)
+        {
+            // A sync changes nothing of its own: the state may come from what the store keeps of the last read.
+            o.Status = 200;
+            o.Body = service.StateEnvelope(now, await service.Store.ReadStateJsonAsync(account.Id, now).ConfigureAwait(false));
+            o.Drop = fault is not null;
+            return;
+        }
         var (reply, state) = await service.Store.RunAsync(account.Id, now, rule(body), readOnly,
             failBeforeCommit: fault?.Kind == TownFaultKind.ServerError).ConfigureAwait(false);
         Answer(o, service, now, reply, state);

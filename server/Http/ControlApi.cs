@@ -6,6 +6,7 @@ using System.Text.Json.Serialization.Metadata;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Net.Http.Headers;
 using Pinecone.TownServer.Domain;
 using Pinecone.TownServer.Wire;
 
@@ -118,10 +119,18 @@ internal static partial class ControlApi
     {
         app.MapPost(Prefix + name, (RequestDelegate)(http => Guarded(http, service, async () =>
         {
+            if (!IsJson(http.Request.ContentType))
+                return Refuse(415, "请求内容必须是 application/json");
+            var read = await RequestBody.ReadAsync(http).ConfigureAwait(false);
+            if (!read.IsRead)
+            {
+                http.Response.Headers.Connection = "close";
+                return Refuse(read.Status, read.Status == StatusCodes.Status413PayloadTooLarge ? "请求内容过大" : "请求格式不正确");
+            }
             T? body;
             try
             {
-                body = await JsonSerializer.DeserializeAsync(http.Request.Body, info, http.RequestAborted).ConfigureAwait(false);
+                body = JsonSerializer.Deserialize(read.Bytes, info);
             }
             catch (JsonException)
             {
@@ -136,6 +145,10 @@ internal static partial class ControlApi
         IResult result;
         if (!IsLoopback(http.Connection.RemoteIpAddress))
             result = Refuse(403, "开发控制接口只对本机开放");
+        else if (!IsLocalHost(http.Request.Headers.Host, http.Connection.LocalPort))
+            result = Refuse(403, "开发控制接口只接受本机地址");
+        else if (http.Request.Headers.Origin is { Count: > 0 } origin && !IsLocalOrigin(origin.ToString(), http.Connection.LocalPort))
+            result = Refuse(403, "开发控制接口不接受其他网页的请求");
         else
         {
             try
@@ -149,6 +162,42 @@ internal static partial class ControlApi
         }
         service.Log("TOWN_SERVER control path=" + http.Request.Path.Value?[Prefix.Length..].Replace('\n', '_') + " status=" + StatusOf(result));
         await result.ExecuteAsync(http).ConfigureAwait(false);
+    }
+
+    /// <summary>"application/json", with or without parameters such as a charset.</summary>
+    public static bool IsJson(string? contentType) =>
+        MediaTypeHeaderValue.TryParse(contentType, out var media)
+        && string.Equals(media.MediaType.Value, "application/json", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// A Host header that names this server on the loopback: "localhost" or a loopback address, with the port the
+    /// request came in on. Any other name is a page's host resolved to this machine (DNS rebinding).
+    /// </summary>
+    public static bool IsLocalHost(string? host, int port)
+    {
+        if (string.IsNullOrEmpty(host))
+            return false;
+        var parsed = HostString.FromUriComponent(host);
+        string name = parsed.Host;
+        if (name.Length == 0 || (parsed.Port ?? 80) != port)
+            return false;
+        if (string.Equals(name, "localhost", StringComparison.OrdinalIgnoreCase))
+            return true;
+        if (name.StartsWith('[') && name.EndsWith(']'))
+            name = name[1..^1];
+        else if (name.Contains(':', StringComparison.Ordinal))
+            return false;
+        return IPAddress.TryParse(name, out var address) && IsLoopback(address)
+            && address.ToString().Equals(name, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>An Origin header of a page served by this server itself: "http://" and a local host as above.</summary>
+    public static bool IsLocalOrigin(string origin, int port)
+    {
+        const string Scheme = "http://";
+        return origin.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase)
+            && origin.IndexOf('/', Scheme.Length) < 0
+            && IsLocalHost(origin[Scheme.Length..], port);
     }
 
     private static string StatusOf(IResult r) => (r as IStatusCodeHttpResult)?.StatusCode?.ToString(CultureInfo.InvariantCulture) ?? "200";

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text.Json;
 using Pinecone.TownServer.Domain;
 using Pinecone.TownServer.Store;
 using Pinecone.TownServer.Wire;
@@ -13,10 +15,17 @@ internal sealed class TownService : IDisposable
         Options = options;
         Clock = new TownClock(options.TimeProvider, options.ClockOffset);
         Timings = new TownTimings(options.ArrivalStartDelay, options.RecruitmentDelay, options.LetterDelay, options.HungerAfter);
-        Store = new TownStore(options.DataFolder, options.DurableCommits, Timings);
+        Store = new TownStore(options.DataFolder, options.DurableCommits, Timings, Math.Max(1, options.MaxRequestKeysPerAccount));
         if (options.SeedAccounts)
             Store.Seed(AccountSeeds.Names, Clock.UtcNow);
+        pruning = PruneLoopAsync(stop.Token);
     }
+
+    /// <summary>Tickets and sessions are deleted this long after they ended (until then they still answer "expired").</summary>
+    public static readonly TimeSpan EndedKept = TimeSpan.FromDays(1);
+
+    private readonly CancellationTokenSource stop = new();
+    private readonly Task pruning;
 
     public TownServerOptions Options { get; }
     public TownClock Clock { get; }
@@ -30,6 +39,9 @@ internal sealed class TownService : IDisposable
     public long RealNowMs => TownClock.ToMs(Clock.RealUtcNow);
 
     public void Log(string line) => Options.Log?.Invoke(line);
+
+    /// <summary>Whether a log line is wanted at all (so that a busy path builds none for nobody).</summary>
+    public bool Logging => Options.Log is not null;
 
     public AccountRef RequireAccount(string? name) =>
         (name is null ? null : Store.FindAccount(name)) ?? throw new KeyNotFoundException("No account named " + name);
@@ -58,8 +70,78 @@ internal sealed class TownService : IDisposable
         allowed = reply.Allowed,
     };
 
+    /// <summary>The envelope of a plain success around a state already serialised; the same bytes as <see cref="Envelope"/>.</summary>
+    public byte[] StateEnvelope(DateTime now, byte[] stateJson)
+    {
+        var buffer = new ArrayBufferWriter<byte>(stateJson.Length + 96);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = TownJson.Wire.Options.Encoder, SkipValidation = true }))
+        {
+            w.WriteStartObject();
+            w.WritePropertyName("state");
+            w.WriteRawValue(stateJson, skipInputValidation: true);
+            w.WriteString("serverTime", TownClock.Format(now));
+            w.WriteString("serverDay", TownClock.DayOf(now));
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
     public static string Ms(long startTimestamp) =>
         System.Diagnostics.Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds.ToString("F2", CultureInfo.InvariantCulture);
 
-    public void Dispose() => Store.Dispose();
+    /// <summary>
+    /// Drops request keys made before the server day before today (a client retries a key within the day, and a
+    /// request sent just before the day turned within the next), and tickets and sessions a day after they ended.
+    /// </summary>
+    public async Task<(int Keys, int Sessions, int Tickets)> PruneAsync()
+    {
+        var now = Clock.UtcNow;
+        var today = DateTime.SpecifyKind(now.AddHours(8).Date.AddHours(-8), DateTimeKind.Utc);
+        var counts = await Store.PruneAsync(TownClock.ToMs(today.AddDays(-1)), RealNowMs - (long)EndedKept.TotalMilliseconds).ConfigureAwait(false);
+        if (counts != default)
+            Log("TOWN_SERVER pruned keys=" + counts.Keys + " sessions=" + counts.Sessions + " tickets=" + counts.Tickets);
+        return counts;
+    }
+
+    private async Task PruneLoopAsync(CancellationToken cancel)
+    {
+        var interval = Options.PruneInterval > TimeSpan.Zero ? Options.PruneInterval : TimeSpan.FromMinutes(10);
+        using var timer = new PeriodicTimer(interval);
+        try
+        {
+            do
+            {
+                try
+                {
+                    await PruneAsync().ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+                {
+                    Log("TOWN_SERVER prune_failed type=" + e.GetType().Name);
+                }
+            }
+            while (await timer.WaitForNextTickAsync(cancel).ConfigureAwait(false));
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+            // The store closed while a pass was queued.
+        }
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        try
+        {
+            pruning.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+        }
+        Store.Dispose();
+        stop.Dispose();
+    }
 }

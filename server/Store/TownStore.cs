@@ -13,9 +13,10 @@ internal sealed record AccountRef(long Id, string Name);
 internal enum RedeemResult { Redeemed, Again, Unknown, Expired, OtherToken }
 
 /// <summary>
-/// The SQLite store: one file in the data folder, WAL journal. Every request runs in one
-/// transaction; writes are serialised by one in-process lock and begin IMMEDIATE, so the account
-/// document read at the start is the one that is written back. Reads run beside them.
+/// The SQLite store: one file in the data folder, WAL journal. Every write runs as one step of the group commit
+/// (<see cref="GroupCommit"/>): steps that arrive together share one IMMEDIATE transaction and one sync to disk, and
+/// none is answered before that commit, so the account document read at the start of a step is the one written back
+/// and every answered change is on disk. Reads run beside them on connections of their own.
 /// </summary>
 internal sealed class TownStore : IDisposable
 {
@@ -57,60 +58,97 @@ internal sealed class TownStore : IDisposable
     private readonly string connectionString;
     private readonly bool fullSync;
     private readonly ConcurrentBag<SqliteConnection> idle = new();
-    private readonly SemaphoreSlim writeLock = new(1, 1);
+    private readonly GroupCommit writer;
     private readonly TownTimings timings;
+    private readonly int maxKeys;
+    // Live request keys per account, as committed; touched only on the writer's thread, filled on demand.
+    private readonly Dictionary<long, int> keyCounts = new();
+    // Live sessions by token hash, so that a request's authentication needs no query; ending sessions bumps the
+    // epoch under the gate, and a lookup that began before it caches nothing.
+    private readonly ConcurrentDictionary<string, SessionEntry> sessions = new(StringComparer.Ordinal);
+    private readonly object sessionGate = new();
+    private long sessionEpoch;
+    // The newest committed revision of each account seen so far, and its state answer while the clock leaves it be.
+    private readonly ConcurrentDictionary<long, long> revisions = new();
+    private readonly ConcurrentDictionary<long, CachedState> states = new();
     private int disposed;
 
-    public TownStore(string folder, bool fullSync, TownTimings timings)
+    private const int MaxCachedSessions = 100_000;
+
+    private sealed record SessionEntry(AccountRef Account, long ExpiresAt);
+
+    /// <summary>The state of an account at one revision, serialised, valid from one server time until another.</summary>
+    private sealed record CachedState(long Revision, long From, long Until, byte[] Json);
+
+    public TownStore(string folder, bool fullSync, TownTimings timings, int maxKeysPerAccount = int.MaxValue)
     {
-        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, FileName);
+        OwnerOnly.CreateFolder(folder);
+        OwnerOnly.CreateFile(path);
         this.fullSync = fullSync;
         this.timings = timings;
+        maxKeys = maxKeysPerAccount;
         connectionString = new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(folder, FileName),
+            DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
-        using var lease = Rent();
-        Exec(lease.Connection, null, "PRAGMA journal_mode=WAL;");
-        Exec(lease.Connection, null, Schema);
+        var connection = Open();
+        try
+        {
+            Exec(connection, null, "PRAGMA journal_mode=WAL;");
+            // The journal is cut back to this size after a checkpoint, so pruned rows free space for good.
+            Exec(connection, null, "PRAGMA journal_size_limit=4194304;");
+            Exec(connection, null, Schema);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+        // The journal files take the database's mode when SQLite makes them; older ones are tightened here.
+        foreach (string suffix in new[] { "", "-wal", "-shm" })
+            OwnerOnly.Tighten(path + suffix);
+        writer = new GroupCommit(connection, DropCaches);
     }
 
-    /// <summary>Inserts the seed accounts when the store holds none.</summary>
-    public void Seed(IEnumerable<string> templates, DateTime now)
+    /// <summary>Forgets everything kept in memory of the store (on the writer's thread), to be read again from the file.</summary>
+    private void DropCaches()
     {
-        using var lease = Rent();
-        using var tx = lease.Connection.BeginTransaction();
-        long count = (long)Scalar(lease.Connection, tx, "SELECT COUNT(*) FROM accounts;")!;
+        keyCounts.Clear();
+        states.Clear();
+        revisions.Clear();
+        ForgetSessions(_ => true);
+    }
+
+    /// <summary>Batches the writer has committed, and the steps in them.</summary>
+    public (long Batches, long Steps) WriteCounts => (writer.Batches, writer.Steps);
+
+    /// <summary>Inserts the seed accounts when the store holds none.</summary>
+    public void Seed(IEnumerable<string> templates, DateTime now) => writer.Run((c, tx) =>
+    {
+        long count = (long)Scalar(c, tx, "SELECT COUNT(*) FROM accounts;")!;
         if (count == 0)
         {
             foreach (string t in templates)
-                Insert(lease.Connection, tx, t, AccountSeeds.Make(t, now)!);
+                Insert(c, tx, t, AccountSeeds.Make(t, now)!);
         }
-        tx.Commit();
-    }
+        return new WriteStep<bool>(true, true);
+    });
 
     /// <summary>Creates an account from a template; false when the name is taken.</summary>
     public bool CreateAccount(string name, string template, DateTime now)
     {
         var data = AccountSeeds.Make(template, now) ?? throw new ArgumentException("Unknown template " + template);
-        writeLock.Wait();
-        try
+        return writer.Run((c, tx) =>
         {
-            using var lease = Rent();
-            using var tx = lease.Connection.BeginTransaction();
-            if (Scalar(lease.Connection, tx, "SELECT id FROM accounts WHERE name = $n;", ("$n", name)) is not null)
-                return false;
-            Insert(lease.Connection, tx, name, data);
-            tx.Commit();
-            return true;
-        }
-        finally
-        {
-            writeLock.Release();
-        }
+            if (Scalar(c, tx, "SELECT id FROM accounts WHERE name = $n;", ("$n", name)) is not null)
+                return new WriteStep<bool>(false, false);
+            Insert(c, tx, name, data);
+            return new WriteStep<bool>(true, true);
+        });
     }
 
     private static void Insert(SqliteConnection c, SqliteTransaction tx, string name, AccountData data)
@@ -138,20 +176,12 @@ internal sealed class TownStore : IDisposable
         return cmd.ExecuteScalar() is long id ? new AccountRef(id, name) : null;
     }
 
-    public void AddTicket(long accountId, byte[] ticketHash, long expiresAt)
+    public void AddTicket(long accountId, byte[] ticketHash, long expiresAt) => writer.Run((c, tx) =>
     {
-        writeLock.Wait();
-        try
-        {
-            using var lease = Rent();
-            Exec(lease.Connection, null, "INSERT INTO tickets(hash, account_id, expires_at, token_hash) VALUES ($h, $a, $e, NULL);",
-                ("$h", ticketHash), ("$a", accountId), ("$e", expiresAt));
-        }
-        finally
-        {
-            writeLock.Release();
-        }
-    }
+        Exec(c, tx, "INSERT INTO tickets(hash, account_id, expires_at, token_hash) VALUES ($h, $a, $e, NULL);",
+            ("$h", ticketHash), ("$a", accountId), ("$e", expiresAt));
+        return new WriteStep<bool>(true, true);
+    });
 
     /// <summary>The account a ticket was minted for, whatever its state; for matching faults only.</summary>
     public AccountRef? TicketAccount(byte[] ticketHash)
@@ -171,12 +201,8 @@ internal sealed class TownStore : IDisposable
     public async Task<(RedeemResult Result, Reply? Reply, TownAccountState383? State)> RedeemAsync(byte[] ticketHash, byte[] tokenHash,
         long realNow, long sessionExpires, DateTime now, bool failBeforeCommit = false)
     {
-        await writeLock.WaitAsync().ConfigureAwait(false);
-        try
+        var (result, reply, ctx) = await writer.RunAsync<(RedeemResult, Reply?, AccountContext?)>((c, tx) =>
         {
-            using var lease = Rent();
-            var c = lease.Connection;
-            using var tx = c.BeginTransaction();
             long accountId;
             long expires;
             byte[]? bound;
@@ -184,7 +210,7 @@ internal sealed class TownStore : IDisposable
             using (var r = cmd.ExecuteReader())
             {
                 if (!r.Read())
-                    return (RedeemResult.Unknown, null, null);
+                    return new((RedeemResult.Unknown, null, null), false);
                 accountId = r.GetInt64(0);
                 expires = r.GetInt64(1);
                 bound = r.IsDBNull(2) ? null : (byte[])r.GetValue(2);
@@ -193,61 +219,100 @@ internal sealed class TownStore : IDisposable
             if (bound is not null)
             {
                 if (!bound.AsSpan().SequenceEqual(tokenHash))
-                    return (RedeemResult.OtherToken, null, null);
+                    return new((RedeemResult.OtherToken, null, null), false);
                 if (Scalar(c, tx, "SELECT 1 FROM sessions WHERE token_hash = $t AND expires_at > $now;", ("$t", tokenHash), ("$now", realNow)) is null)
-                    return (RedeemResult.Expired, null, null);
+                    return new((RedeemResult.Expired, null, null), false);
                 result = RedeemResult.Again;
             }
             else
             {
                 if (expires <= realNow)
-                    return (RedeemResult.Expired, null, null);
+                    return new((RedeemResult.Expired, null, null), false);
                 if (Scalar(c, tx, "SELECT 1 FROM sessions WHERE token_hash = $t;", ("$t", tokenHash)) is not null)
-                    return (RedeemResult.OtherToken, null, null);
+                    return new((RedeemResult.OtherToken, null, null), false);
                 Exec(c, tx, "UPDATE tickets SET token_hash = $t WHERE hash = $h;", ("$t", tokenHash), ("$h", ticketHash));
                 Exec(c, tx, "INSERT INTO sessions(token_hash, account_id, expires_at) VALUES ($t, $a, $e);",
                     ("$t", tokenHash), ("$a", accountId), ("$e", sessionExpires));
             }
-            var (reply, state) = RunLocked(c, tx, accountId, now, _ => Reply.Ok(), failBeforeCommit);
-            return (result, reply, state);
-        }
-        finally
-        {
-            writeLock.Release();
-        }
+            var (reply, ctx) = Apply(c, tx, accountId, now, _ => Reply.Ok(), failBeforeCommit);
+            return new((result, reply, ctx), true, Committed(ctx));
+        }).ConfigureAwait(false);
+        return (result, reply, ctx is null ? null : StateBuilder.Build(ctx));
     }
 
     public AccountRef? Authenticate(byte[] tokenHash, long realNow)
     {
-        using var lease = Rent();
-        using var cmd = Command(lease.Connection, null,
-            "SELECT a.id, a.name FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = $t AND s.expires_at > $now;",
-            ("$t", tokenHash), ("$now", realNow));
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? new AccountRef(r.GetInt64(0), r.GetString(1)) : null;
+        string key = Convert.ToBase64String(tokenHash);
+        if (sessions.TryGetValue(key, out var hit))
+            return hit.ExpiresAt > realNow ? hit.Account : null;
+        long epoch = Interlocked.Read(ref sessionEpoch);
+        SessionEntry? found = null;
+        using (var lease = Rent())
+        using (var cmd = Command(lease.Connection, null,
+            "SELECT a.id, a.name, s.expires_at FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = $t AND s.expires_at > $now;",
+            ("$t", tokenHash), ("$now", realNow)))
+        using (var r = cmd.ExecuteReader())
+        {
+            if (r.Read())
+                found = new SessionEntry(new AccountRef(r.GetInt64(0), r.GetString(1)), r.GetInt64(2));
+        }
+        if (found is null)
+            return null;
+        lock (sessionGate)
+        {
+            if (sessionEpoch == epoch && sessions.Count < MaxCachedSessions)
+                sessions[key] = found;
+        }
+        return found.Account;
     }
 
     /// <summary>Ends every session of an account; returns how many were live.</summary>
-    public int ExpireSessions(long accountId, long realNow)
+    public int ExpireSessions(long accountId, long realNow) => writer.Run((c, tx) =>
     {
-        writeLock.Wait();
-        try
+        int n = Exec(c, tx, "UPDATE sessions SET expires_at = 0 WHERE account_id = $a AND expires_at > $now;",
+            ("$a", accountId), ("$now", realNow));
+        return new WriteStep<int>(n, true, () => ForgetSessions(e => e.Account.Id == accountId));
+    });
+
+    private void ForgetSessions(Func<SessionEntry, bool> which)
+    {
+        lock (sessionGate)
         {
-            using var lease = Rent();
-            return Exec(lease.Connection, null, "UPDATE sessions SET expires_at = 0 WHERE account_id = $a AND expires_at > $now;",
-                ("$a", accountId), ("$now", realNow));
+            sessionEpoch++;
+            foreach (var (key, entry) in sessions)
+            {
+                if (which(entry))
+                    sessions.TryRemove(key, out _);
+            }
         }
-        finally
+    }
+
+    /// <summary>
+    /// Deletes what no request can use any more: request keys made before <paramref name="keysBefore"/> (server clock),
+    /// sessions that ended before <paramref name="endedBefore"/> (real clock), and tickets that expired before it and
+    /// are not bound to a session that is still kept. Returns how many keys, sessions and tickets went.
+    /// </summary>
+    public async Task<(int Keys, int Sessions, int Tickets)> PruneAsync(long keysBefore, long endedBefore)
+    {
+        var counts = await writer.RunAsync((c, tx) =>
         {
-            writeLock.Release();
-        }
+            int keys = Exec(c, tx, "DELETE FROM request_keys WHERE created_at < $t;", ("$t", keysBefore));
+            int sessions = Exec(c, tx, "DELETE FROM sessions WHERE expires_at < $t;", ("$t", endedBefore));
+            int tickets = Exec(c, tx,
+                "DELETE FROM tickets WHERE expires_at < $t AND (token_hash IS NULL OR token_hash NOT IN (SELECT token_hash FROM sessions));",
+                ("$t", endedBefore));
+            if (keys > 0)
+                keyCounts.Clear();
+            return new WriteStep<(int, int, int)>((keys, sessions, tickets), true, () => ForgetSessions(e => e.ExpiresAt < endedBefore));
+        }).ConfigureAwait(false);
+        return counts;
     }
 
     /// <summary>
     /// Runs one request against an account in one transaction. The account is first brought up to
     /// the clock; a refusal rolls everything back; an accepted change raises the revision and is
     /// committed before the answer is built. With <paramref name="readOnly"/> the request first runs
-    /// without the write lock and falls back to a write only if the clock changed the account.
+    /// without the writer and falls back to a write only if the clock changed the account.
     /// </summary>
     public async Task<(Reply Reply, TownAccountState383? State)> RunAsync(long accountId, DateTime now,
         Func<AccountContext, Reply> rule, bool readOnly, bool failBeforeCommit = false)
@@ -258,68 +323,119 @@ internal sealed class TownStore : IDisposable
             if (read is not null)
                 return read.Value;
         }
-        await writeLock.WaitAsync().ConfigureAwait(false);
+        var (reply, ctx) = await writer.RunAsync((c, tx) =>
+        {
+            var (reply, ctx) = Apply(c, tx, accountId, now, rule, failBeforeCommit);
+            return new WriteStep<(Reply, AccountContext?)>((reply, ctx), reply.IsOk, Committed(ctx));
+        }).ConfigureAwait(false);
+        return (reply, ctx is null ? null : StateBuilder.Build(ctx));
+    }
+
+    /// <summary>
+    /// The body of a write step: loads the account, brings it up to the clock and runs the rule. Returns the context
+    /// to build the answer from once committed, or none for a refusal, which the caller rolls back.
+    /// </summary>
+    private (Reply, AccountContext?) Apply(SqliteConnection c, SqliteTransaction tx, long accountId, DateTime now,
+        Func<AccountContext, Reply> rule, bool failBeforeCommit)
+    {
         try
         {
-            using var lease = Rent();
-            using var tx = lease.Connection.BeginTransaction();
-            return RunLocked(lease.Connection, tx, accountId, now, rule, failBeforeCommit);
+            var ctx = Load(c, tx, accountId, now, writable: true);
+            TownTimers.Advance(ctx);
+            var reply = rule(ctx);
+            if (!reply.IsOk)
+            {
+                keyCounts.Remove(accountId);
+                return (reply, null);
+            }
+            if (ctx.Changed)
+                Save(c, tx, ctx);
+            if (failBeforeCommit)
+                throw new InjectedFaultException();
+            return (reply, ctx);
         }
-        finally
+        catch
         {
-            writeLock.Release();
+            // The step is rolled back: a key it counted was never stored.
+            keyCounts.Remove(accountId);
+            throw;
         }
     }
 
-    /// <summary>The body of a write: caller holds the write lock and an IMMEDIATE transaction, which this ends.</summary>
-    private (Reply, TownAccountState383?) RunLocked(SqliteConnection c, SqliteTransaction tx, long accountId, DateTime now,
-        Func<AccountContext, Reply> rule, bool failBeforeCommit)
+    /// <summary>After a committed change of an account: its newer revision makes any state kept of it stale.</summary>
+    private Action? Committed(AccountContext? ctx)
     {
-        var ctx = Load(c, tx, accountId, now);
-        TownTimers.Advance(ctx);
-        var reply = rule(ctx);
-        if (!reply.IsOk)
-        {
-            tx.Rollback();
-            return (reply, null);
-        }
-        if (ctx.Changed)
-            Save(c, tx, ctx);
-        if (failBeforeCommit)
-            throw new InjectedFaultException();
-        tx.Commit();
-        return (reply, StateBuilder.Build(ctx));
+        if (ctx is null || !ctx.Changed)
+            return null;
+        long id = ctx.Id;
+        long revision = ctx.Revision;
+        return () => SeeRevision(id, revision);
     }
+
+    private long SeeRevision(long accountId, long revision) =>
+        revisions.AddOrUpdate(accountId, revision, (_, known) => Math.Max(known, revision));
 
     private (Reply, TownAccountState383?)? TryRead(long accountId, DateTime now, Func<AccountContext, Reply> rule)
     {
+        var ctx = TryReadContext(accountId, now, rule, out var reply);
+        return ctx is null ? null : (reply!, reply!.IsOk ? StateBuilder.Build(ctx) : null);
+    }
+
+    /// <summary>Runs a read-only rule on a snapshot; null when the clock would change the account (a write is needed).</summary>
+    private AccountContext? TryReadContext(long accountId, DateTime now, Func<AccountContext, Reply> rule, out Reply? reply)
+    {
+        reply = null;
         using var lease = Rent();
         using var tx = lease.Connection.BeginTransaction(deferred: true);
-        var ctx = Load(lease.Connection, tx, accountId, now);
+        var ctx = Load(lease.Connection, tx, accountId, now, writable: false);
         TownTimers.Advance(ctx);
         if (ctx.Changed)
             return null;
-        var reply = rule(ctx);
+        reply = rule(ctx);
         if (ctx.Changed)
             return null;
         tx.Commit();
-        return (reply, reply.IsOk ? StateBuilder.Build(ctx) : null);
+        SeeRevision(accountId, ctx.Revision);
+        return ctx;
+    }
+
+    /// <summary>
+    /// The account's current state as the JSON of its answer. While neither a commit nor the clock has changed the
+    /// account since it was last read, the same state is answered again without reading the store.
+    /// </summary>
+    public async Task<byte[]> ReadStateJsonAsync(long accountId, DateTime now)
+    {
+        long t = TownClock.ToMs(now);
+        if (states.TryGetValue(accountId, out var kept) && t >= kept.From && t < kept.Until
+            && revisions.TryGetValue(accountId, out long revision) && revision == kept.Revision)
+            return kept.Json;
+        var ctx = TryReadContext(accountId, now, _ => Reply.Ok(), out _);
+        if (ctx is not null)
+        {
+            var json = JsonSerializer.SerializeToUtf8Bytes(StateBuilder.Build(ctx), TownJson.Wire.TownAccountState383);
+            var fresh = new CachedState(ctx.Revision, t, TownTimers.QuietUntil(ctx), json);
+            states.AddOrUpdate(accountId, fresh, (_, old) => old.Revision > fresh.Revision ? old : fresh);
+            return json;
+        }
+        var (_, state) = await RunAsync(accountId, now, _ => Reply.Ok(), readOnly: false).ConfigureAwait(false);
+        return JsonSerializer.SerializeToUtf8Bytes(state!, TownJson.Wire.TownAccountState383);
     }
 
     /// <summary>Reads an account's state outside any session (control surface).</summary>
     public Task<(Reply Reply, TownAccountState383? State)> ReadStateAsync(long accountId, DateTime now) =>
         RunAsync(accountId, now, _ => Reply.Ok(), readOnly: true);
 
-    private AccountContext Load(SqliteConnection c, SqliteTransaction tx, long accountId, DateTime now)
+    private AccountContext Load(SqliteConnection c, SqliteTransaction tx, long accountId, DateTime now, bool writable)
     {
         using var cmd = Command(c, tx, "SELECT name, scope, revision, data FROM accounts WHERE id = $a;", ("$a", accountId));
         using var r = cmd.ExecuteReader();
         if (!r.Read())
             throw new InvalidOperationException("Account " + accountId + " is missing");
-        var data = JsonSerializer.Deserialize(r.GetString(3), StoreJson.Default.AccountData)
+        // The document's UTF-8 bytes as stored, parsed without a detour through a string.
+        var data = JsonSerializer.Deserialize(r.GetFieldValue<byte[]>(3), StoreJson.Default.AccountData)
             ?? throw new InvalidOperationException("Account " + accountId + " has no data");
         return new AccountContext(accountId, r.GetString(0), r.GetString(1), r.GetInt64(2), data, now, timings,
-            new Storage(c, tx, accountId, TownClock.ToMs(now)));
+            new Storage(this, c, tx, accountId, TownClock.ToMs(now), writable));
     }
 
     private static void Save(SqliteConnection c, SqliteTransaction tx, AccountContext ctx)
@@ -334,7 +450,9 @@ internal sealed class TownStore : IDisposable
         }
     }
 
-    private sealed class Storage(SqliteConnection c, SqliteTransaction tx, long accountId, long now) : IAccountStorage
+    /// <summary>The open transaction as the rules see it; only a write step's may store request keys.</summary>
+    private sealed class Storage(TownStore store, SqliteConnection c, SqliteTransaction tx, long accountId, long now, bool writable)
+        : IAccountStorage
     {
         public StoredKey? FindKey(string requestKey)
         {
@@ -344,9 +462,27 @@ internal sealed class TownStore : IDisposable
             return r.Read() ? new StoredKey(r.GetString(0), r.GetString(1)) : null;
         }
 
-        public void PutKey(string requestKey, string fingerprint, string outcome) =>
+        public bool HasRoomForKey()
+        {
+            if (!writable)
+                return true;
+            if (!store.keyCounts.TryGetValue(accountId, out int count))
+            {
+                count = (int)(long)Scalar(c, tx, "SELECT COUNT(*) FROM request_keys WHERE account_id = $a;", ("$a", accountId))!;
+                store.keyCounts[accountId] = count;
+            }
+            return count < store.maxKeys;
+        }
+
+        public void PutKey(string requestKey, string fingerprint, string outcome)
+        {
+            if (!writable)
+                throw new InvalidOperationException("Request keys are stored by writes only");
             Exec(c, tx, "INSERT INTO request_keys(account_id, request_key, fingerprint, outcome, created_at) VALUES ($a, $k, $f, $o, $t);",
                 ("$a", accountId), ("$k", requestKey), ("$f", fingerprint), ("$o", outcome), ("$t", now));
+            if (store.keyCounts.TryGetValue(accountId, out int count))
+                store.keyCounts[accountId] = count + 1;
+        }
 
         public IReadOnlyList<HistoryRow> ReadHistory(long before, int count)
         {
@@ -374,16 +510,28 @@ internal sealed class TownStore : IDisposable
         return reply;
     }
 
+    private SqliteConnection Open()
+    {
+        var c = new SqliteConnection(connectionString);
+        try
+        {
+            c.Open();
+            // FULL makes every commit durable before the answer leaves, even across a power loss.
+            Exec(c, null, fullSync ? "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;" : "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;");
+            return c;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+    }
+
     private Lease Rent()
     {
         ObjectDisposedException.ThrowIf(Volatile.Read(ref disposed) != 0, this);
         if (!idle.TryTake(out var c))
-        {
-            c = new SqliteConnection(connectionString);
-            c.Open();
-            // FULL makes every commit durable before the answer leaves, even across a power loss.
-            Exec(c, null, fullSync ? "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;" : "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;");
-        }
+            c = Open();
         return new Lease(this, c);
     }
 
@@ -428,6 +576,7 @@ internal sealed class TownStore : IDisposable
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0)
             return;
+        writer.Dispose();
         while (idle.TryTake(out var c))
             c.Dispose();
     }

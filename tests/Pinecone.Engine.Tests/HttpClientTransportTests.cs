@@ -171,6 +171,84 @@ public sealed class HttpClientTransportTests : IAsyncDisposable
 }
 
 /// <summary>A minimal HTTP/1.1 server on 127.0.0.1 that records requests and answers with raw text.</summary>
+/// <summary>Answers of a size chosen by the test, streamed on demand, with the bytes the client actually read counted.</summary>
+public sealed class AnswerCapTests
+{
+    private sealed class EndlessStream(long length) : Stream
+    {
+        public long Served;
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            var n = (int)Math.Min(count, length - Served);
+            Array.Fill(buffer, (byte)' ', offset, n);
+            Served += n;
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => Served; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    private sealed class Handler(Func<HttpResponseMessage> answer) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) => Task.FromResult(answer());
+    }
+
+    private const int Cap = 1024 * 1024;
+
+    [Theory]
+    [InlineData(Cap, true, true)]
+    [InlineData(Cap, false, true)]
+    [InlineData(Cap + 1L, true, false)]
+    [InlineData(Cap + 1L, false, false)]
+    [InlineData(100_000_000L, true, false)]
+    [InlineData(long.MaxValue, false, false)]
+    public async Task An_answer_over_the_requests_cap_fails_without_being_read_further(long length, bool announced, bool read)
+    {
+        var body = new EndlessStream(length);
+        using var transport = new HttpClientTransport(new Handler(() =>
+        {
+            var content = new StreamContent(body);
+            content.Headers.ContentLength = announced ? length : null;
+            return new HttpResponseMessage(HttpStatusCode.OK) { Content = content };
+        }));
+        var request = HttpRequestData.Post("http://127.0.0.1:9/api", "{}");
+        request.MaxAnswerBytes = Cap;
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var result = await transport.SendAsync(request);
+
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), "the refusal took " + watch.Elapsed);
+        if (read)
+        {
+            Assert.Equal(200, result.StatusCode);
+            Assert.Equal(Cap, result.Text.Length);
+            return;
+        }
+        Assert.True(result.IsNetworkError);
+        Assert.StartsWith(HttpClientTransport.TooLargeError, result.Error);
+        Assert.True(body.Served <= Cap + 64 * 1024, "read " + body.Served + " bytes");
+        if (announced) Assert.Equal(0, body.Served);
+    }
+
+    [Fact]
+    public async Task The_scripted_transport_holds_the_same_cap()
+    {
+        var scripted = new ScriptedHttpTransport().Enqueue(200, new string('x', 11)).Enqueue(200, new string('x', 10));
+        var request = new HttpRequestData("GET", "http://127.0.0.1/") { MaxAnswerBytes = 10 };
+        Assert.StartsWith(HttpClientTransport.TooLargeError, (await scripted.SendAsync(request)).Error);
+        Assert.Equal(10, (await scripted.SendAsync(request)).Text.Length);
+    }
+}
+
 internal sealed class LoopbackHttpServer : IAsyncDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);

@@ -136,4 +136,50 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.True(settings.Save());
         Assert.Empty(new StoredSettings(folder).Keys);
     }
+
+    public static TheoryData<string> UnusableFiles => new() { "fifo", "zero-link", "oversized" };
+
+    [Theory]
+    [MemberData(nameof(UnusableFiles))]
+    public async Task A_file_that_is_not_a_small_regular_file_gives_the_corrupt_warning_at_once(string kind)
+    {
+        if (OperatingSystem.IsWindows() && kind is "fifo" or "zero-link") return;
+        Directory.CreateDirectory(folder);
+        switch (kind)
+        {
+            case "fifo":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", FilePath)) mkfifo.WaitForExit();
+                break;
+            case "zero-link":
+                File.CreateSymbolicLink(FilePath, "/dev/zero");
+                break;
+            case "oversized":
+                File.WriteAllText(FilePath, "{\"a\":1" + new string(' ', StoredSettings.MaxFileBytes) + "}");
+                break;
+        }
+
+        using var log = Log.Capture();
+        // Opening a FIFO the ordinary way would wait for a writer for ever; the test must not.
+        var settings = await Task.Run(() => new StoredSettings(folder)).WaitAsync(TimeSpan.FromSeconds(5));
+        var warning = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.StartsWith("SETTINGS corrupt", warning.Line);
+        Assert.Empty(settings.Keys);
+
+        // A save puts a regular file in its place.
+        settings.SetInt("a", 2);
+        Assert.True(settings.Save());
+        Assert.Equal(2, new StoredSettings(folder).GetInt("a"));
+    }
+
+    [Fact]
+    public void A_file_right_at_the_cap_is_read()
+    {
+        Directory.CreateDirectory(folder);
+        const string json = "{\"a\":4}";
+        File.WriteAllText(FilePath, json + new string(' ', StoredSettings.MaxFileBytes - json.Length));
+        using var log = Log.Capture();
+        Assert.Equal(4, new StoredSettings(folder).GetInt("a"));
+        Assert.Empty(log.Entries);
+    }
 }

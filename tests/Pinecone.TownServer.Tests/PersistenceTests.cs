@@ -57,4 +57,29 @@ public sealed class PersistenceTests
         Assert.Equal(200, built.Status);
         Assert.True(built.Visible.Length > before.Visible.Length);
     }
+
+    [Fact]
+    public async Task ConcurrentActionsShareCommitsAndEachIsAppliedOnce()
+    {
+        await using var server = await TestServer.StartAsync(o => o.DurableCommits = true);
+        var sessions = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => server.OpenAsync(server.NewAccount("tester"))));
+        var before = await Task.WhenAll(sessions.Select(s => s.SyncAsync()));
+        var (batches, steps) = server.Host.WriteCounts;
+        var keys = Enumerable.Range(0, 64).Select(_ => Bodies.Key()).ToArray();
+        foreach (var s in sessions)
+            s.CheckOrder = false;
+        var answers = await Task.WhenAll(keys.Select((k, i) => sessions[i % 8].ActAsync("test-fund", k, amount: 1 + i)));
+        Assert.All(answers, a => Assert.Equal(200, a.Status));
+        var (batchesAfter, stepsAfter) = server.Host.WriteCounts;
+        Assert.True(stepsAfter - steps >= 64);
+        Assert.True(batchesAfter - batches < stepsAfter - steps, $"{batchesAfter - batches} commits for {stepsAfter - steps} writes");
+
+        // Repeats answer the stored successes and charge nothing.
+        await Task.WhenAll(keys.Select((k, i) => sessions[i % 8].ActAsync("test-fund", k, amount: 1 + i)));
+        for (int a = 0; a < 8; a++)
+        {
+            long expected = before[a].Balance + Enumerable.Range(0, 64).Where(i => i % 8 == a).Sum(i => 1L + i);
+            Assert.Equal(expected, (await sessions[a].SyncAsync()).Balance);
+        }
+    }
 }

@@ -275,6 +275,30 @@ public class AccountClientProtocolTests
         Assert.Equal(0, rig.Client.PetReplyRevision416);
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void AnAnswerOverTheCapFailsAsALostConnectionAndOneAtTheCapIsRead(int over, bool accepted)
+    {
+        var rig = new SessionRig();
+        rig.Connect();
+        var held = rig.Client.State;
+        var answer = SessionRig.Answer(s => s.worldRevision = "99");
+        var padded = answer[..^1] + new string(' ', TownAccountClient383.MaxAnswerBytes - System.Text.Encoding.UTF8.GetByteCount(answer) + over) + "}";
+
+        rig.Sync(200, padded);
+
+        Assert.Equal(TownAccountClient383.MaxAnswerBytes, rig.Http.LastRequest!.MaxAnswerBytes);
+        Assert.True(rig.Client.Connected);
+        if (accepted)
+        {
+            Assert.Equal("99", rig.Client.State!.worldRevision);
+            return;
+        }
+        Assert.Same(held, rig.Client.State);
+        Assert.Equal(TownAccountClient383.GenericFailureText, rig.Client.Status);
+    }
+
     [Fact]
     public void AFailedRedeemKeepsTicketAndTokenSoThatARefreshRedeemsThemAgain()
     {
