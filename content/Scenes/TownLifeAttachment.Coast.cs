@@ -19,7 +19,7 @@ public sealed record CoastBuild(
     PineconeFountainEffects366 Effects);
 
 /// <summary>The town's coastal ambience (gull and plane fly-bys, surf), the dog's gull adapter and the plaza fountain.</summary>
-public static class TownLifeAttachmentCoast
+public static partial class TownLifeAttachment
 {
     public const string CoastName = "Coastal ambience";
     public const string SprayName = "Fountain spray";

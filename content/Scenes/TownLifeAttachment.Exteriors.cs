@@ -7,7 +7,7 @@ using Pinecone.Game.Town;
 namespace Pinecone.Content.Scenes;
 
 /// <summary>The exterior catalogue: the catalogue JSON, the 94 building references and the exterior locators.</summary>
-public static class TownLifeAttachmentExteriors
+public static partial class TownLifeAttachment
 {
     /// <summary>
     /// Adds <see cref="PineconeExteriorCatalog368"/> to the director's object (or to a new object when the scene has no

@@ -8,7 +8,7 @@ using Pinecone.Game.Life;
 namespace Pinecone.Content.Scenes;
 
 /// <summary>Where the town scene gets its moving island: the ring-road bus, the boats and the sea grid.</summary>
-public static class TownLifeAttachmentMotion
+public static partial class TownLifeAttachment
 {
     /// <summary>
     /// Adds <see cref="PineconeIslandMotion364"/> to "/Island motion" and binds it: the bus and its four wheels (their

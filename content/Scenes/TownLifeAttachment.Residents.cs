@@ -6,7 +6,7 @@ using Pinecone.Game.Life;
 namespace Pinecone.Content.Scenes;
 
 /// <summary>The town's resident crowd, at the buildings that stand.</summary>
-public static class TownLifeAttachmentResidents
+public static partial class TownLifeAttachment
 {
     /// <summary>
     /// Registers the crowd template. With a director in the scene the director creates the crowd when it is created

@@ -6,7 +6,7 @@ using Pinecone.Game.Life;
 namespace Pinecone.Content.Scenes;
 
 /// <summary>The seafront props that follow the resident crowd's ready buildings.</summary>
-public static class TownLifeAttachmentSeasideDetails
+public static partial class TownLifeAttachment
 {
     /// <summary>
     /// Registers the template (the crowd loads its own copy when it is attached) and returns the scene crowd's copy;

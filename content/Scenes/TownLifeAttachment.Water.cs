@@ -9,12 +9,12 @@ namespace Pinecone.Content.Scenes;
 public sealed record WaterBuild(PineconeExteriorCatalog368 Catalog, TownCoastalOptics? Optics);
 
 /// <summary>The town's exterior catalogue and the scene camera's water optics.</summary>
-public static class TownLifeAttachmentWater
+public static partial class TownLifeAttachment
 {
     public static WaterBuild AttachWater(World world, Camera camera)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var catalog = TownLifeAttachmentExteriors.AttachExteriorCatalog(world);
+        var catalog = TownLifeAttachment.AttachExteriorCatalog(world);
         return new WaterBuild(catalog, AttachOptics(world, camera));
     }
 

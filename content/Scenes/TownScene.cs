@@ -59,14 +59,14 @@ public static partial class TownScene
         var camera = SceneParts.Camera(world, CameraName, home.position, home.position + System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, home.rotation), home.fov, 0.12f, 2200f);
 
         var (visibility, account) = Session(world, buildings, shared, garden, dogHome);
-        var motion = TownLifeAttachmentMotion.AttachIslandMotion(world);
+        var motion = TownLifeAttachment.AttachIslandMotion(world);
         var director = Director(world, garden, dogHome, camera, account, motion);
-        var coast = TownLifeAttachmentCoast.AttachCoast(world, camera);
-        TownLifeAttachmentWater.AttachWater(world, camera);
-        TownLifeAttachmentResidents.AttachResidents(world, camera);
+        var coast = TownLifeAttachment.AttachCoast(world, camera);
+        TownLifeAttachment.AttachWater(world, camera);
+        TownLifeAttachment.AttachResidents(world, camera);
         StartDirector(world, director, coast.Coast);
         // Gives the director's crowd its seafront details when its attach has not (it returns the crowd's own copy).
-        TownLifeAttachmentSeasideDetails.AttachSeasideDetails(world);
+        TownLifeAttachment.AttachSeasideDetails(world);
         Interface.TownInterfaceContent.Attach(world);
         // Idle without its switch: presses the interface by its drawn texts for scripted captures.
         world.CreateObject("Town interface review").AddComponent<Interface.TownInterfaceReview>().account = account;

@@ -29,6 +29,6 @@ public static class ZiroHomeReviewAttachment
     public static void AttachNeighbours(World world)
     {
         TownBuildingsBuilder.Others(world);
-        TownLifeAttachmentExteriors.AttachExteriorCatalog(world);
+        TownLifeAttachment.AttachExteriorCatalog(world);
     }
 }

@@ -313,7 +313,7 @@ public class ExteriorCatalogTests
     [Fact]
     public void TheShippedCatalogueReadsAsAValidManifest()
     {
-        var text = TownLifeAttachmentExteriors.ReadAsset();
+        var text = TownLifeAttachment.ReadAsset();
         Assert.NotNull(text);
         var manifest = JsonRecord.Read<Catalog.Manifest>(text);
         Assert.NotNull(manifest);
