@@ -55,7 +55,8 @@ public sealed class PineconeAOrthoPrecision : Component
         var f = t.Forward;
         var e = PineconeAOrthoBand.Spread(target);
         var d = (t.Position.Y - (e + high - f.Y * (clip.padding + 4f) + 0.5f)) / -f.Y;
-        if (!(d > 1f)) return false;
+        // A hair of tolerance: a gap of exactly 1 m must not shift through float noise in the view direction.
+        if (!(d > 1f + 1e-4f)) return false;
         savedPosition = t.Position;
         t.Position = savedPosition + f * d;
         shifted = true;
