@@ -106,6 +106,11 @@ public static class SeasideSliceScene
         kit.Box(root, "Beach", new Vector3(0f, -0.2f, -4.2f), new Vector3(60f, 0.6f, 3.6f), kit.Paint("Slice sand", GrayboxKit.Rgb(226, 206, 160)));
         kit.Box(root, "Promenade", new Vector3(0f, 0.3f, -0.45f), new Vector3(60f, 0.72f, 4f), kit.Paint("Slice paving", GrayboxKit.Rgb(206, 198, 186)));
         kit.Box(root, "Hinterland", new Vector3(0f, 0.2f, 60f), new Vector3(400f, 0.6f, 117f), kit.Paint("Slice grass", GrayboxKit.Rgb(122, 170, 98)));
+        // The review island round the slice, under the tour's fixed stops, and the open sea beyond it.
+        var land = new MeshKit();
+        land.Polygon(ReviewContentBuilder.IslandOutline, -0.45f, 2f);
+        GrayboxKit.Draw(GrayboxKit.Node(world, root, "Review island", Vector3.Zero), land.Build("Seaside_Review_Island"), kit.Paint("Slice island", GrayboxKit.Rgb(118, 164, 92)));
+        kit.Sheet(root, "Open sea", ReviewContentBuilder.SeaCenter - new Vector3(0f, 0.4f, 0f), new Vector2(ReviewContentBuilder.SeaSize, ReviewContentBuilder.SeaSize), kit.Paint("Slice open sea", GrayboxKit.Rgb(52, 134, 176)));
         var wood = kit.Paint("Slice pier", GrayboxKit.Rgb(146, 110, 76));
         kit.Box(root, "West pier", new Vector3(-7.4f, 0.55f, -6.5f), new Vector3(1.4f, 0.3f, 5f), wood);
         kit.Box(root, "East pier", new Vector3(5.4f, 0.55f, -6.7f), new Vector3(1.4f, 0.3f, 5.4f), wood);
