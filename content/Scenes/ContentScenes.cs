@@ -25,5 +25,12 @@ public static class ContentScenes
         world.Scenes.Register(CoastalRetailScene.Name, CoastalRetailScene.Build);
         world.Scenes.Register(ZiroPlaygroundScene.Name, ZiroPlaygroundScene.Build);
         world.Scenes.Register(FourDogs.FourDogScene.Name, FourDogs.FourDogScene.Build);
+        world.Scenes.Register(Review.Island.IslandReviewScenes.BlueprintName, Review.Island.IslandReviewScenes.BuildBlueprint);
+        world.Scenes.Register(Review.Island.IslandReviewScenes.BlueprintTourName, Review.Island.IslandReviewScenes.BuildBlueprintTour);
+        world.Scenes.Register(Review.Island.IslandReviewScenes.ReviewName, Review.Island.IslandReviewScenes.BuildReview);
+        world.Scenes.Register(Review.Island.IslandReviewScenes.AtmosphereName, Review.Island.IslandReviewScenes.BuildAtmosphere);
+        world.Scenes.Register(Review.Island.IslandReviewScenes.HousingName, Review.Island.IslandReviewScenes.BuildHousing);
+        world.Scenes.Register(Review.Island.SeasideSliceScene.Name, Review.Island.SeasideSliceScene.Build);
+        world.Scenes.Register(Review.Island.SeasideSliceScene.BayName, Review.Island.SeasideSliceScene.BuildBay);
     }
 }
