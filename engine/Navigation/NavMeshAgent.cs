@@ -115,7 +115,7 @@ public sealed class NavMeshAgent : Component
                 if (toCorner.LengthSquared() > 1e-8f) wanted = Vector3.Normalize(toCorner) * speed;
             }
         }
-        wanted += Avoidance(position);
+        wanted += Avoidance(position, wanted);
 
         var change = wanted - velocity;
         var maxChange = Acceleration * dt;
@@ -142,20 +142,26 @@ public sealed class NavMeshAgent : Component
         }
     }
 
-    // Steps aside from agents closer than the two radii; the more important agent (lower number) is pushed less.
-    private Vector3 Avoidance(Vector3 position)
+    // Steps aside from agents within twice the two radii: away from them, and to the right of the own heading when
+    // they are ahead, so that two agents meeting head-on pass each other. The more important agent (lower number)
+    // yields less.
+    private Vector3 Avoidance(Vector3 position, Vector3 heading)
     {
         if (ObstacleAvoidance == ObstacleAvoidanceType.None) return Vector3.Zero;
         var push = Vector3.Zero;
+        var forward = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Vector3.Zero;
+        var right = new Vector3(forward.Z, 0f, -forward.X);
         foreach (var other in NavMeshAgents.Of(World).All)
         {
             if (ReferenceEquals(other, this) || !other.IsActiveAndEnabled) continue;
             var away = Flat(position - other.Transform.Position);
-            var gap = Radius + other.Radius;
+            var reach = 2f * (Radius + other.Radius);
             var d = away.Length();
-            if (d >= gap || d < 1e-4f) continue;
+            if (d >= reach || d < 1e-4f) continue;
             var weight = other.AvoidancePriority < AvoidancePriority ? 1f : other.AvoidancePriority == AvoidancePriority ? 0.5f : 0.2f;
-            push += away / d * (gap - d) / gap * Speed * weight;
+            var strength = (reach - d) / reach * Speed * weight;
+            push += away / d * strength;
+            if (Vector3.Dot(away, forward) < 0f) push += right * strength;
         }
         return push;
     }
