@@ -7,7 +7,7 @@ namespace Pinecone.Game.District;
 /// the orthographic view camera is zoomed: above 105 m the overview comes in, and it stays down to 90 m, so the choice
 /// does not flicker around one size. A perspective camera always gets the nearby cells.
 /// </summary>
-[ExecutionOrder(1000)]
+[ExecutionOrder(1100)]
 public sealed class PineconeVegetationView : Component
 {
     public Camera? viewCamera;
