@@ -15,6 +15,7 @@ public sealed class WorldCanvasPainter
     public const int GuiDepth = 10000;
 
     private readonly List<WorldCanvas> canvases = [];
+    private readonly List<TextMesh> texts = [];
     private readonly List<(WorldCanvas Canvas, Camera Camera, float Depth)> order = [];
     private readonly List<Component> graphics = [];
     private readonly Dictionary<CanvasText, GuiStyle> styles = [];
@@ -40,6 +41,16 @@ public sealed class WorldCanvasPainter
     /// <summary>Canvases drawn now.</summary>
     public int Count => canvases.Count;
 
+    /// <summary>Text meshes drawn now.</summary>
+    public int TextMeshCount => texts.Count;
+
+    internal void Add(TextMesh text)
+    {
+        if (!texts.Contains(text)) texts.Add(text);
+    }
+
+    internal void Remove(TextMesh text) => texts.Remove(text);
+
     internal void Add(WorldCanvas canvas)
     {
         if (!canvases.Contains(canvas)) canvases.Add(canvas);
@@ -53,7 +64,7 @@ public sealed class WorldCanvasPainter
 
     private void Paint(GuiSystem gui)
     {
-        if (gui.CurrentEvent.Type != GuiEventType.Repaint || canvases.Count == 0) return;
+        if (gui.CurrentEvent.Type != GuiEventType.Repaint || canvases.Count + texts.Count == 0) return;
         Camera? fallback = null;
         order.Clear();
         foreach (var canvas in canvases)
@@ -76,6 +87,9 @@ public sealed class WorldCanvasPainter
                 Collect(canvas.SceneObject, graphics);
                 foreach (var g in graphics) Draw(gui, camera, g);
             }
+            var textCamera = fallback ?? world.FindFirst<Camera>();
+            if (textCamera is { IsActiveAndEnabled: true })
+                foreach (var t in texts) DrawTextMesh(gui, textCamera, t);
         }
         finally
         {
@@ -97,24 +111,9 @@ public sealed class WorldCanvasPainter
         if (graphic.GetComponent<RectTransform>() is not { } rect) return;
         Span<Vector3> corners = stackalloc Vector3[4];
         rect.GetWorldCorners(corners);
-        var screenHeight = gui.ScreenHeight;
-        Vector2 Gui(Vector3 world)
-        {
-            var p = camera.WorldToScreenPoint(world);
-            return new Vector2(p.X, screenHeight - p.Y);
-        }
         if (camera.WorldToViewportPoint(corners[1]).Z <= camera.NearClipPlane) return;
-        var topLeft = Gui(corners[1]);
-        var topRight = Gui(corners[2]);
-        var bottomLeft = Gui(corners[0]);
         var size = rect.Size;
-        if (size.X <= 0f || size.Y <= 0f) return;
-        var across = topRight - topLeft;
-        var down = bottomLeft - topLeft;
-        var scale = new Vector2(across.Length() / size.X, down.Length() / size.Y);
-        if (scale.X <= 1e-6f || scale.Y <= 1e-6f) return;
-        var angle = MathF.Atan2(across.Y, across.X);
-        gui.Matrix = Matrix4x4.CreateScale(scale.X, scale.Y, 1f) * Matrix4x4.CreateRotationZ(angle) * Matrix4x4.CreateTranslation(topLeft.X, topLeft.Y, 0f);
+        if (!Place(gui, camera, corners[1], corners[2], corners[0], size)) return;
         var local = new Rect(0f, 0f, size.X, size.Y);
         switch (graphic)
         {
@@ -131,6 +130,40 @@ public sealed class WorldCanvasPainter
                 gui.Label(local, text.Text, StyleOf(text));
                 break;
         }
+    }
+
+    private void DrawTextMesh(GuiSystem gui, Camera camera, TextMesh mesh)
+    {
+        if (mesh.Text.Length == 0 || mesh.Font == null) return;
+        var r = mesh.LocalRect;
+        var k = mesh.UnitScale;
+        var t = mesh.Transform;
+        var topLeft = t.TransformPoint(new Vector3(r.X * k, r.YMax * k, 0f));
+        if (camera.WorldToViewportPoint(topLeft).Z <= camera.NearClipPlane) return;
+        if (!Place(gui, camera, topLeft, t.TransformPoint(new Vector3(r.XMax * k, r.YMax * k, 0f)), t.TransformPoint(new Vector3(r.X * k, r.Y * k, 0f)), r.Size)) return;
+        var style = new GuiStyle { Font = mesh.Font, FontSize = mesh.FontSize, FontStyle = mesh.FontStyle, Alignment = GuiAlignment.MiddleCenter, Clipping = TextClipping.Overflow };
+        style.Normal.TextColor = mesh.Color;
+        gui.Label(new Rect(0f, 0f, r.Width, r.Height), mesh.Text, style);
+    }
+
+    // Sets the GUI matrix so that a rectangle of `size` units lands on the projected corners; false when degenerate.
+    private static bool Place(GuiSystem gui, Camera camera, Vector3 topLeftWorld, Vector3 topRightWorld, Vector3 bottomLeftWorld, Vector2 size)
+    {
+        var screenHeight = gui.ScreenHeight;
+        Vector2 Gui(Vector3 world)
+        {
+            var p = camera.WorldToScreenPoint(world);
+            return new Vector2(p.X, screenHeight - p.Y);
+        }
+        if (size.X <= 0f || size.Y <= 0f) return false;
+        var topLeft = Gui(topLeftWorld);
+        var across = Gui(topRightWorld) - topLeft;
+        var down = Gui(bottomLeftWorld) - topLeft;
+        var scale = new Vector2(across.Length() / size.X, down.Length() / size.Y);
+        if (scale.X <= 1e-6f || scale.Y <= 1e-6f) return false;
+        var angle = MathF.Atan2(across.Y, across.X);
+        gui.Matrix = Matrix4x4.CreateScale(scale.X, scale.Y, 1f) * Matrix4x4.CreateRotationZ(angle) * Matrix4x4.CreateTranslation(topLeft.X, topLeft.Y, 0f);
+        return true;
     }
 
     private GuiStyle StyleOf(CanvasText text)
