@@ -23,5 +23,6 @@ public static class ContentScenes
         world.Scenes.Register(Review.TaskEntries.TaskEntryReviewScene.Name, Review.TaskEntries.TaskEntryReviewScene.Build);
         world.Scenes.Register(DistrictStreamingScene.Name, DistrictStreamingScene.Build);
         world.Scenes.Register(CoastalRetailScene.Name, CoastalRetailScene.Build);
+        GrayboxReviewScenes.RegisterAll(world);
     }
 }

@@ -127,7 +127,7 @@ public sealed class WorldCanvasPainter
                 gui.FillRect(local, image.Color);
                 break;
             case CanvasText text when text.Text.Length > 0:
-                gui.Label(local, text.Text, StyleOf(text));
+                gui.Label(local, text.Text, StyleOf(gui, text));
                 break;
         }
     }
@@ -141,7 +141,7 @@ public sealed class WorldCanvasPainter
         var topLeft = t.TransformPoint(new Vector3(r.X * k, r.YMax * k, 0f));
         if (camera.WorldToViewportPoint(topLeft).Z <= camera.NearClipPlane) return;
         if (!Place(gui, camera, topLeft, t.TransformPoint(new Vector3(r.XMax * k, r.YMax * k, 0f)), t.TransformPoint(new Vector3(r.X * k, r.Y * k, 0f)), r.Size)) return;
-        var style = new GuiStyle { Font = mesh.Font, FontSize = mesh.FontSize, FontStyle = mesh.FontStyle, Alignment = GuiAlignment.MiddleCenter, Clipping = TextClipping.Overflow };
+        var style = new GuiStyle { Skin = gui.Skin, Font = mesh.Font, FontSize = mesh.FontSize, FontStyle = mesh.FontStyle, Alignment = GuiAlignment.MiddleCenter, Clipping = TextClipping.Overflow };
         style.Normal.TextColor = mesh.Color;
         gui.Label(new Rect(0f, 0f, r.Width, r.Height), mesh.Text, style);
     }
@@ -166,13 +166,15 @@ public sealed class WorldCanvasPainter
         return true;
     }
 
-    private GuiStyle StyleOf(CanvasText text)
+    // The text's own font, else the skin's (which holds the CJK font on the desktop).
+    private GuiStyle StyleOf(GuiSystem gui, CanvasText text)
     {
         if (!styles.TryGetValue(text, out var style))
         {
             style = new GuiStyle();
             styles[text] = style;
         }
+        style.Skin = gui.Skin;
         style.Font = text.Font;
         style.FontSize = text.FontSize;
         style.FontStyle = text.FontStyle;
