@@ -59,6 +59,9 @@ public static class GrayboxReviewScenes
         camera.NearClipPlane = 0.3f;
         camera.FarClipPlane = 3000f;
         camera.ClearFlags = CameraClearFlags.Skybox;
+        // The badges scale by the field of view even on this orthographic camera: at the rig's 2.4 m of distance per
+        // metre of size, this angle makes one badge unit one reference unit on screen.
+        camera.FieldOfView = 2f * MathF.Atan(1f / 2.4f) * Maths.Rad2Deg;
         var rig = cameraObject.AddComponent<PineconeFixedCameraRig>();
         rig.targetCamera = camera;
         rig.SetAnchor(scene.Opening.Focus, scene.Opening.Size);
