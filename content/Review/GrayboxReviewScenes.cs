@@ -87,6 +87,7 @@ public static class GrayboxReviewScenes
             anchor.orthographicSize = a.Size;
         }
         var navigator = world.CreateObject("Review navigator").AddComponent<PineconeReviewNavigator>();
+        navigator.AddComponent<PineconeReviewViewKeys>().navigator = navigator;
 
         var (ids, labels) = Badges(world, camera, scene.Town);
         var vegetation = Vegetation(world, camera, scene);

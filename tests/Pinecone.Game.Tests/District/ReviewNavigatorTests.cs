@@ -173,3 +173,14 @@ public class ReviewNavigatorTests
         Assert.Equal(PineconeReviewNavigator.CivicScene, world.ActiveSceneName);
     }
 }
+
+public class ReviewViewKeysTests
+{
+    [Fact]
+    public void The_view_script_parses_signed_steps_and_skips_malformed_entries()
+    {
+        var steps = PineconeReviewViewKeys.ParseScript("+1@2.5, -1@1,x@3,2@-1,1@");
+        Assert.Equal([(1.0, -1), (2.5, 1)], steps);
+        Assert.Empty(PineconeReviewViewKeys.ParseScript(null));
+    }
+}
