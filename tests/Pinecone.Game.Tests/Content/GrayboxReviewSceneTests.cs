@@ -109,6 +109,24 @@ public class GrayboxReviewSceneTests
     }
 
     [Fact]
+    public void Streamed_in_with_the_health_district_the_walkers_bind_to_its_streamed_navigation_data()
+    {
+        var world = new World();
+        var build = DistrictStreamingScene.Create(world);
+        for (var i = 0; i < 120 && (build.Loader.IsBusy || build.Loader.CompletedTransitionCount == 0); i++) world.Step(1f / 30f);
+        build.Controller.FocusDistrict("ZD-03");
+        for (var i = 0; i < 120 && (build.Loader.IsBusy || !build.Loader.LoadedAddresses.Contains("district/zd-03/navmesh")); i++) world.Step(1f / 30f);
+        world.RunFrames(23, 1f / 30f);
+        var walkers = world.FindAll<PineconePedestrianAgent>();
+        Assert.Equal(5, walkers.Length);
+        Assert.All(walkers, w => Assert.True(w.navAgent!.IsOnNavMesh, w.agentId));
+        build.Controller.ReturnToOverview();
+        for (var i = 0; i < 120 && (build.Loader.IsBusy || build.Loader.LoadedAddresses.Contains("district/zd-03/navmesh")); i++) world.Step(1f / 30f);
+        world.Step(1f / 30f);
+        Assert.Equal(0, NavMeshWorld.Of(world).SurfaceCount);
+    }
+
+    [Fact]
     public void The_eight_scenes_are_the_navigator_table()
         => Assert.Equal(PineconeReviewNavigator.Scenes.Select(s => s.Scene).Order(), GrayboxReviewSceneTable.All.Select(s => s.Name).Order());
 }
