@@ -184,5 +184,6 @@ public static partial class ReviewContentBuilder
         Mark(root, ReviewManifest.NavMeshAddress(d), d.Id, PineconeStreamAssetTier.NavMesh);
         var surface = GrayboxKit.Node(root.World, root, "NavMesh surface", new Vector3(d.Center.X, 0.06f, d.Center.Y));
         surface.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Plane(d.Size.X, d.Size.Y, 4, 4, d.Slug + "_NavMesh");
+        surface.AddComponent<Pinecone.Engine.Navigation.NavMeshSurface>().Data = ReviewLifeContent.Bake(d);
     }
 }

@@ -55,6 +55,7 @@ public static partial class ReviewContentBuilder
         var content = AddressableContent.Of(world);
         if (world.Services.TryGet<Registered>(out _)) return content;
         world.Services.Set(new Registered());
+        DecorateDistrictDetail(world, ReviewLifeContent.Decorate);
         RegisterWorld(content);
         RegisterDistricts(content);
         RegisterRetail(content);

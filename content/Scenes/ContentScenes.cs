@@ -32,5 +32,6 @@ public static class ContentScenes
         world.Scenes.Register(Review.Island.IslandReviewScenes.HousingName, Review.Island.IslandReviewScenes.BuildHousing);
         world.Scenes.Register(Review.Island.SeasideSliceScene.Name, Review.Island.SeasideSliceScene.Build);
         world.Scenes.Register(Review.Island.SeasideSliceScene.BayName, Review.Island.SeasideSliceScene.BuildBay);
+        GrayboxReviewScenes.RegisterAll(world);
     }
 }
