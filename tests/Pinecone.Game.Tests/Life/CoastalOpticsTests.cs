@@ -276,9 +276,8 @@ public class TownWaterOpticsSceneTests
     [Fact]
     public void TheTownCameraCarriesTheOpticsBoundToTheSeaAndItsBoats()
     {
-        using var town = TownSceneFixture.Load(4);
+        using var town = TownSceneFixture.Load(4, frames: 1);
         var world = town.World;
-        world.RunFrames(1);
 
         var optics = Assert.Single(world.FindAll<TownCoastalOptics>(true));
         Assert.NotNull(optics.view);

@@ -261,9 +261,8 @@ public class ExteriorCatalogTests
     [Fact]
     public void TheShippedCatalogueAgreesWithTheGeneratedTownOnceEveryBuildingStands()
     {
-        using var town = TownSceneFixture.Load(4);
+        using var town = TownSceneFixture.Load(4, frames: 1);
         var world = town.World;
-        world.RunFrames(1);
 
         var catalog = Assert.Single(world.FindAll<Catalog>(true));
         Assert.NotNull(catalog.data);

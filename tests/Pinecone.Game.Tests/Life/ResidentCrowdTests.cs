@@ -11,23 +11,10 @@ namespace Pinecone.Game.Tests.Life;
 
 public class ResidentCrowdTests
 {
-    private sealed class Rig
+    private sealed class Rig : ResidentBuildingRig
     {
-        public readonly World World = new();
-        public readonly List<ResidentBuilding> Buildings = [];
-        public readonly Dictionary<string, SceneObject> Targets = [];
         public readonly List<TownResidents.Place> Places = [];
         public Camera? Camera;
-
-        public SceneObject Building(string id, Vector3 at)
-        {
-            var identity = World.CreateObject(id);
-            identity.Transform.Position = at;
-            var target = World.CreateObject("Body", identity);
-            Buildings.Add(new ResidentBuilding(id, identity, target.Transform));
-            Targets[id] = target;
-            return target;
-        }
 
         public TownResidents.Place Place(string building, Vector3 at, int seed = 1, Action<TownResidents.Place>? edit = null)
         {

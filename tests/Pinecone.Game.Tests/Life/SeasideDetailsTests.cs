@@ -13,23 +13,14 @@ namespace Pinecone.Game.Tests.Life;
 public class SeasideDetailsTests
 {
     /// <summary>A crowd over buildings A, B, C (C hidden) and a details template with one group per given site.</summary>
-    private sealed class Rig
+    private sealed class Rig : ResidentBuildingRig
     {
-        public readonly World World = new();
-        public readonly List<ResidentBuilding> Buildings = [];
-        public readonly Dictionary<string, SceneObject> Targets = [];
         public TownSeasideDetails? Template;
 
         public Rig(params string[] hidden)
         {
             foreach (var id in new[] { "A", "B", "C" })
-            {
-                var identity = World.CreateObject(id);
-                var target = World.CreateObject("Body", identity);
-                if (hidden.Contains(id)) target.SetActive(false);
-                Buildings.Add(new ResidentBuilding(id, identity, target.Transform));
-                Targets[id] = target;
-            }
+                Building(id, Vector3.Zero).SetActive(!hidden.Contains(id));
         }
 
         public TownSeasideDetails Details(params (string Id, int Minimum, bool Active)[] sites)
@@ -238,9 +229,8 @@ public class SeasideDetailsTests
     [Fact]
     public void TheTownSceneGivesItsCrowdTheDetails()
     {
-        using var town = TownSceneFixture.Load(4);
+        using var town = TownSceneFixture.Load(4, frames: 3);
         var world = town.World;
-        world.RunFrames(3);
         var crowd = Assert.Single(world.FindAll<TownResidents>(false));
         var details = crowd.SceneObject.GetComponentInChildren<TownSeasideDetails>(true);
         Assert.NotNull(details);

@@ -11,9 +11,8 @@ public class TownCoastSceneTests
     [Fact]
     public void TheTownHoldsTheCoastWithItsFlyByObjectsVoicesAndTheFountain()
     {
-        using var town = TownSceneFixture.Load(4);
+        using var town = TownSceneFixture.Load(4, frames: 2);
         var world = town.World;
-        world.RunFrames(2);
 
         var coast = Assert.Single(world.FindAll<PineconeCoastalLife361>(true));
         Assert.True(coast.IsActiveAndEnabled);

@@ -13,9 +13,8 @@ public class TownResidentsSceneTests
     [Fact]
     public void TheTownShowsResidentsOnlyAtItsStandingBuildings()
     {
-        using var town = TownSceneFixture.Load(4);
+        using var town = TownSceneFixture.Load(4, frames: 3);
         var world = town.World;
-        world.RunFrames(3);
 
         var crowd = Assert.Single(world.FindAll<TownResidents>(false));
         Assert.Equal("/" + TownScene.CameraName, "/" + crowd.view!.Name);

@@ -31,8 +31,13 @@ public class TownSceneFixture : IDisposable
 
     private TownBuild? build;
 
-    /// <summary>A town of its own, for a test that changes it; the test disposes it.</summary>
-    public static TownSceneFixture Load(int seed, Action<World>? setUp = null) => new(seed, setUp);
+    /// <summary>A town of its own, for a test that changes it, run for the given frames; the test disposes it.</summary>
+    public static TownSceneFixture Load(int seed, int frames = 0, Action<World>? setUp = null)
+    {
+        var town = new TownSceneFixture(seed, setUp);
+        if (frames > 0) town.World.RunFrames(frames);
+        return town;
+    }
 
     public World World { get; }
 

@@ -42,7 +42,7 @@ public class TownInterfaceServerTests(InterfaceServerFixture town) : IClassFixtu
 
         public Run(InterfaceServerFixture town, string account)
         {
-            scene = TownSceneFixture.Load(7, world =>
+            scene = TownSceneFixture.Load(7, setUp: world =>
             {
                 world.Services.Set<IHttpTransport>(new HttpClientTransport());
                 HostWorld.Install(world, Host);
