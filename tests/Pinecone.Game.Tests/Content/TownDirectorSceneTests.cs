@@ -7,6 +7,7 @@ using Pinecone.Game.District;
 using Pinecone.Game.Life;
 using Pinecone.Game.Panels;
 using Pinecone.Game.Pet;
+using Pinecone.Game.Tests.Support;
 using Pinecone.Game.Town;
 
 namespace Pinecone.Game.Tests.Content;

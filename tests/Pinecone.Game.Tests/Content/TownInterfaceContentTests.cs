@@ -1,30 +1,24 @@
 using Pinecone.Content.Dog;
 using Pinecone.Content.Interface;
-using Pinecone.Content.Scenes;
 using Pinecone.Engine;
 using Pinecone.Engine.Content;
 using Pinecone.Engine.Rendering;
 using Pinecone.Game.Pet;
+using Pinecone.Game.Tests.Support;
 using Pinecone.Game.Town;
 
 namespace Pinecone.Game.Tests.Content;
 
-/// <summary>The interface scene's pictures and studios, built once headless.</summary>
-public sealed class TownInterfaceSceneFixture
+/// <summary>The interface scene's pictures and studios, built once headless and stepped one frame.</summary>
+public sealed class TownInterfaceSceneFixture : TownSceneFixture
 {
-    public TownInterfaceSceneFixture()
+    public TownInterfaceSceneFixture() : base(13, null)
     {
-        World = new World(new WorldOptions { RandomSeed = 13 });
-        ContentScenes.RegisterAll(World);
-        Assert.True(World.LoadSceneImmediate(TownScene.Name));
-        Director = World.FindFirst<TownArrival388>(true)!;
-        Build = World.Services.Get<TownInterfaceBuild>();
+        Interface = World.Services.Get<TownInterfaceBuild>();
         World.Step(1f / 30f);
     }
 
-    public World World { get; }
-    public TownArrival388 Director { get; }
-    public TownInterfaceBuild Build { get; }
+    public TownInterfaceBuild Interface { get; }
 }
 
 public class TownInterfaceContentTests(TownInterfaceSceneFixture scene) : IClassFixture<TownInterfaceSceneFixture>
@@ -39,7 +33,7 @@ public class TownInterfaceContentTests(TownInterfaceSceneFixture scene) : IClass
             Assert.Same(texture, scene.Director.DogPortrait438(coat.AccountName));
             Assert.Equal(TownArrival388.PortraitFiles438[coat.AccountName], coat.PortraitFile);
         }
-        Assert.Equal(["black_white", "chocolate", "cream"], scene.Build.Portraits.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["black_white", "chocolate", "cream"], scene.Interface.Portraits.Keys.Order(StringComparer.Ordinal));
         Assert.Null(scene.Director.DogPortrait438("斑点"));
         Assert.True(scene.Director.dogPortraits438.ContainsKey("斑点"));
     }
@@ -47,13 +41,13 @@ public class TownInterfaceContentTests(TownInterfaceSceneFixture scene) : IClass
     [Fact]
     public void ThePlanHasThePlannedProportionsAndShowsEveryBuildingForItsRender()
     {
-        var plan = scene.Build.Plan;
+        var plan = scene.Interface.Plan;
         Assert.Same(plan, scene.Director.townPlan402);
         Assert.Equal(2558f / 1643f, plan.Width / (float)plan.Height, 2);
-        var camera = scene.Build.PlanCamera.camera!;
+        var camera = scene.Interface.PlanCamera.camera!;
         Assert.True(camera.Orthographic);
         Assert.Equal(-90f, Vector3Angle(camera.Transform.Forward), 1);
-        var roots = scene.Build.PlanCamera.reveal;
+        var roots = scene.Interface.PlanCamera.reveal;
         Assert.True(roots.Count >= 94);
         Assert.Equal(roots.Count, roots.Distinct().Count());
     }
@@ -63,7 +57,7 @@ public class TownInterfaceContentTests(TownInterfaceSceneFixture scene) : IClass
     [Fact]
     public void WithoutARenderBackendThePictureCamerasStopAndTheirDogsRetire()
     {
-        Assert.All(scene.Build.PortraitCameras.Append(scene.Build.PlanCamera), p =>
+        Assert.All(scene.Interface.PortraitCameras.Append(scene.Interface.PlanCamera), p =>
         {
             Assert.True(p.Done);
             Assert.False(p.camera!.Enabled);
@@ -84,7 +78,7 @@ public class TownInterfaceContentTests(TownInterfaceSceneFixture scene) : IClass
     public void ThePreviewStudioIsHiddenAndKnowsTheAccountsCoatNames()
     {
         var preview = scene.Director.adoptionPreview409!;
-        Assert.Same(scene.Build.Preview, preview);
+        Assert.Same(scene.Interface.Preview, preview);
         Assert.Equal(-1, preview.Selected);
         Assert.False(preview.stage!.ActiveSelf);
         Assert.Equal(DogCoatTable.All.Select(c => c.AccountName), preview.coatNames);

@@ -1,31 +1,13 @@
 using System.Numerics;
 using Pinecone.Content;
 using Pinecone.Content.Garden;
-using Pinecone.Content.Scenes;
 using Pinecone.Content.Town;
 using Pinecone.Engine;
 using Pinecone.Engine.Rendering;
 using Pinecone.Game.Pet;
-using Pinecone.Game.Session;
+using Pinecone.Game.Tests.Support;
 
 namespace Pinecone.Game.Tests.Content;
-
-/// <summary>One town scene built in its own world; the tests of the class only read it.</summary>
-public sealed class TownSceneFixture
-{
-    public TownSceneFixture()
-    {
-        World = new World(new WorldOptions { RandomSeed = 11 });
-        ContentScenes.RegisterAll(World);
-        Assert.True(World.LoadSceneImmediate(TownScene.Name));
-        Visibility = World.FindFirst<TownBuildingVisibility382>(true)!;
-        Account = World.FindFirst<TownAccountClient383>(true)!;
-    }
-
-    public World World { get; }
-    public TownBuildingVisibility382 Visibility { get; }
-    public TownAccountClient383 Account { get; }
-}
 
 public class TownSceneTests(TownSceneFixture town) : IClassFixture<TownSceneFixture>
 {
@@ -153,8 +135,8 @@ public class TownSceneTests(TownSceneFixture town) : IClassFixture<TownSceneFixt
     [Fact]
     public void WithoutAnAccountTheTownsDogWaitsAtItsKennelDoor()
     {
-        var world = new World(new WorldOptions { RandomSeed = 2 });
-        var build = TownScene.Create(world);
+        using var fresh = TownSceneFixture.Load(2);
+        var (world, build) = (fresh.World, fresh.Build);
         for (var i = 0; i < 90; i++) world.Step(1f / 30f);
         Assert.False(build.DogHome.hasMeal);
         Assert.False(build.DogHome.automatic);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pinecone.Engine;
 using Pinecone.Engine.Rendering;
 using Pinecone.Game.Life;
+using Pinecone.Game.Tests.Support;
 
 namespace Pinecone.Game.Tests.Life;
 
@@ -275,37 +276,27 @@ public class TownWaterOpticsSceneTests
     [Fact]
     public void TheTownCameraCarriesTheOpticsBoundToTheSeaAndItsBoats()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "pinecone-town-optics-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var world = new World(new WorldOptions { RandomSeed = 4, DataFolder = folder });
-            Pinecone.Content.Scenes.ContentScenes.RegisterAll(world);
-            Assert.True(world.LoadSceneImmediate(Pinecone.Content.Scenes.TownScene.Name));
-            world.RunFrames(1);
+        using var town = TownSceneFixture.Load(4, frames: 1);
+        var world = town.World;
 
-            var optics = Assert.Single(world.FindAll<TownCoastalOptics>(true));
-            Assert.NotNull(optics.view);
-            Assert.NotNull(optics.data);
-            Assert.NotNull(optics.ocean?.SharedMaterial);
-            Assert.Equal(optics.ocean!.SharedMaterial!.Shader, optics.waterShader);
-            Assert.NotNull(optics.fleet);
+        var optics = Assert.Single(world.FindAll<TownCoastalOptics>(true));
+        Assert.NotNull(optics.view);
+        Assert.NotNull(optics.data);
+        Assert.NotNull(optics.ocean?.SharedMaterial);
+        Assert.Equal(optics.ocean!.SharedMaterial!.Shader, optics.waterShader);
+        Assert.NotNull(optics.fleet);
 
-            // Low over the western reef, looking at it: the render gets the copy and the reef value, and both go back.
-            var globals = RenderWorld.Of(world).Globals;
-            globals.SetFloat(TownCoastalOptics.Active, 0.4f);
-            var reef = Pinecone.Content.Town.TownWaterOpticsTable.WestReef;
-            optics.view!.Transform.SetPositionAndRotation(new Vector3(reef.X, 3f, reef.Y - 20f), Maths.Euler(5f, 0f, 0f));
-            optics.BeginView(optics.view);
-            Assert.True(optics.inside);
-            Assert.Equal(OpaqueCopyRequest.On, optics.data!.opaqueCopy);
-            Assert.True(globals.GetFloat(TownCoastalOptics.Active) > 0.5f);
-            optics.EndView(optics.view);
-            Assert.Equal(0.4f, globals.GetFloat(TownCoastalOptics.Active));
-            Assert.Equal(OpaqueCopyRequest.UsePipeline, optics.data.opaqueCopy);
-        }
-        finally
-        {
-            if (Directory.Exists(folder)) Directory.Delete(folder, true);
-        }
+        // Low over the western reef, looking at it: the render gets the copy and the reef value, and both go back.
+        var globals = RenderWorld.Of(world).Globals;
+        globals.SetFloat(TownCoastalOptics.Active, 0.4f);
+        var reef = Pinecone.Content.Town.TownWaterOpticsTable.WestReef;
+        optics.view!.Transform.SetPositionAndRotation(new Vector3(reef.X, 3f, reef.Y - 20f), Maths.Euler(5f, 0f, 0f));
+        optics.BeginView(optics.view);
+        Assert.True(optics.inside);
+        Assert.Equal(OpaqueCopyRequest.On, optics.data!.opaqueCopy);
+        Assert.True(globals.GetFloat(TownCoastalOptics.Active) > 0.5f);
+        optics.EndView(optics.view);
+        Assert.Equal(0.4f, globals.GetFloat(TownCoastalOptics.Active));
+        Assert.Equal(OpaqueCopyRequest.UsePipeline, optics.data.opaqueCopy);
     }
 }

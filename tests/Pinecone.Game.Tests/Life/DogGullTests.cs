@@ -3,26 +3,12 @@ using Pinecone.Engine.Audio;
 using Pinecone.Engine.Logging;
 using Pinecone.Game.Life;
 using Pinecone.Game.Pet;
-using Pinecone.Game.Session;
 using Pinecone.Game.Tests.Pet;
 using Pinecone.Game.Tests.Session;
+using Pinecone.Game.Tests.Support;
 using Pinecone.Game.Town;
 
 namespace Pinecone.Game.Tests.Life;
-
-/// <summary>A town director that answers the gull adapter's questions.</summary>
-public sealed class GullDirectorProbe : TownArrival388, ITownGullDirector412
-{
-    public bool unlocked = true;
-    public bool playing;
-    public new TownAccountClient383? account;
-    public ZiroHome373? home;
-
-    public new bool Unlocked => unlocked;
-    public new bool Playing => playing;
-    public new TownAccountClient383? Account => account;
-    public new ZiroHome373? Home => home;
-}
 
 public class DogGullTests
 {
@@ -35,7 +21,7 @@ public class DogGullTests
         public ZiroHome373 Home => Dog.Home;
         public Pinecone.Engine.World World => Dog.World;
         public readonly TownDogGull412 Adapter;
-        public readonly GullDirectorProbe Director;
+        public readonly TownDirectorDouble Director;
 
         public Rig(bool pet = true, bool withDirector = true, bool plainDirector = false)
         {
@@ -44,7 +30,7 @@ public class DogGullTests
             Dog.PlaceDog(0f, -8.5f);
             var o = World.CreateObject("Gull adapter");
             o.SetActive(false);
-            Director = o.AddComponent<GullDirectorProbe>();
+            Director = o.AddComponent<TownDirectorDouble>();
             Director.account = Session.Client;
             Director.home = Home;
             Adapter = o.AddComponent<TownDogGull412>();

@@ -4,6 +4,7 @@ using Pinecone.Engine;
 using Pinecone.Engine.Json;
 using Pinecone.Game.Life;
 using Catalog = Pinecone.Game.Life.PineconeExteriorCatalog368;
+using Pinecone.Game.Tests.Support;
 
 namespace Pinecone.Game.Tests.Life;
 
@@ -260,54 +261,44 @@ public class ExteriorCatalogTests
     [Fact]
     public void TheShippedCatalogueAgreesWithTheGeneratedTownOnceEveryBuildingStands()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "pinecone-town-exteriors-" + Guid.NewGuid().ToString("N"));
-        try
+        using var town = TownSceneFixture.Load(4, frames: 1);
+        var world = town.World;
+
+        var catalog = Assert.Single(world.FindAll<Catalog>(true));
+        Assert.NotNull(catalog.data);
+        Assert.Equal(TownBuildingTable.All.Select(b => b.Id), catalog.buildings.Select(b => b.id));
+        Assert.All(catalog.buildings, b =>
         {
-            var world = new World(new WorldOptions { RandomSeed = 4, DataFolder = folder });
-            ContentScenes.RegisterAll(world);
-            Assert.True(world.LoadSceneImmediate(TownScene.Name));
-            world.RunFrames(1);
+            Assert.NotNull(b.identity);
+            Assert.Equal(b.id, b.identity!.SceneObject.Name);
+            Assert.Same(b.identity, b.target!.Parent);
+        });
+        // Buildings the session has not unlocked are hidden: they do not stand, nor do the locators that frame them.
+        string[] expected = catalog.buildings.All(b => b.Stands) ? [] : ["Missing or duplicate physical building", "Missing or duplicate locator"];
+        Assert.Equal(expected, catalog.Validate());
+        Assert.True(catalog.TryResolve("S001", out var route, out var locator));
+        Assert.Equal("B16", route!.physicalId);
+        Assert.Same(catalog.buildings.Single(b => b.id == "B16").target, locator!.target);
+        Assert.Equal(TownExteriorLocatorTable.All.Count, catalog.locators.Length);
 
-            var catalog = Assert.Single(world.FindAll<Catalog>(true));
-            Assert.NotNull(catalog.data);
-            Assert.Equal(TownBuildingTable.All.Select(b => b.Id), catalog.buildings.Select(b => b.id));
-            Assert.All(catalog.buildings, b =>
-            {
-                Assert.NotNull(b.identity);
-                Assert.Equal(b.id, b.identity!.SceneObject.Name);
-                Assert.Same(b.identity, b.target!.Parent);
-            });
-            // Buildings the session has not unlocked are hidden: they do not stand, nor do the locators that frame them.
-            string[] expected = catalog.buildings.All(b => b.Stands) ? [] : ["Missing or duplicate physical building", "Missing or duplicate locator"];
-            Assert.Equal(expected, catalog.Validate());
-            Assert.True(catalog.TryResolve("S001", out var route, out var locator));
-            Assert.Equal("B16", route!.physicalId);
-            Assert.Same(catalog.buildings.Single(b => b.id == "B16").target, locator!.target);
-            Assert.Equal(TownExteriorLocatorTable.All.Count, catalog.locators.Length);
+        // The building visibility of the session decides which buildings stand.
+        var standing = catalog.buildings.Count(b => b.Stands);
+        var hidden = catalog.buildings.First(b => b.Stands);
+        hidden.target!.SceneObject.SetActive(false);
+        Assert.False(hidden.Stands);
+        Assert.Equal(standing - 1, catalog.buildings.Count(b => b.Stands));
+        Assert.Contains("Missing or duplicate physical building", catalog.Validate());
+        hidden.identity!.SceneObject.SetActive(false);
+        hidden.target.SceneObject.SetActive(true);
+        Assert.False(hidden.Stands);
 
-            // The building visibility of the session decides which buildings stand.
-            var standing = catalog.buildings.Count(b => b.Stands);
-            var hidden = catalog.buildings.First(b => b.Stands);
-            hidden.target!.SceneObject.SetActive(false);
-            Assert.False(hidden.Stands);
-            Assert.Equal(standing - 1, catalog.buildings.Count(b => b.Stands));
-            Assert.Contains("Missing or duplicate physical building", catalog.Validate());
-            hidden.identity!.SceneObject.SetActive(false);
-            hidden.target.SceneObject.SetActive(true);
-            Assert.False(hidden.Stands);
-
-            // With every building standing, catalogue and town agree in full.
-            foreach (var b in catalog.buildings)
-            {
-                b.identity!.SceneObject.SetActive(true);
-                b.target!.SceneObject.SetActive(true);
-            }
-            Assert.Empty(catalog.Validate());
-        }
-        finally
+        // With every building standing, catalogue and town agree in full.
+        foreach (var b in catalog.buildings)
         {
-            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+            b.identity!.SceneObject.SetActive(true);
+            b.target!.SceneObject.SetActive(true);
         }
+        Assert.Empty(catalog.Validate());
     }
 
     [Fact]

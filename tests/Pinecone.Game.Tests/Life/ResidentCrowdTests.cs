@@ -3,6 +3,7 @@ using Pinecone.Content.Residents;
 using Pinecone.Engine;
 using Pinecone.Engine.Content;
 using Pinecone.Game.Life;
+using Pinecone.Game.Tests.Support;
 using Pinecone.Game.Town;
 using static Pinecone.Game.Life.TownResident;
 
@@ -10,35 +11,10 @@ namespace Pinecone.Game.Tests.Life;
 
 public class ResidentCrowdTests
 {
-    /// <summary>A director that answers for the arrival cinematic and per-building ceremony readiness.</summary>
-    private sealed class Director : TownArrival388, ITownResidentsDirector418
+    private sealed class Rig : ResidentBuildingRig
     {
-        public bool playing;
-        public HashSet<string> waiting = [];
-        public TownResidentRouteBook? routes;
-        public new bool Playing => playing;
-        public new bool ResidentsReady418(string id) => !waiting.Contains(id);
-        public new Camera? ResidentView => null;
-        public new TownResidentRouteBook? ResidentRoutes => routes;
-    }
-
-    private sealed class Rig
-    {
-        public readonly World World = new();
-        public readonly List<ResidentBuilding> Buildings = [];
-        public readonly Dictionary<string, SceneObject> Targets = [];
         public readonly List<TownResidents.Place> Places = [];
         public Camera? Camera;
-
-        public SceneObject Building(string id, Vector3 at)
-        {
-            var identity = World.CreateObject(id);
-            identity.Transform.Position = at;
-            var target = World.CreateObject("Body", identity);
-            Buildings.Add(new ResidentBuilding(id, identity, target.Transform));
-            Targets[id] = target;
-            return target;
-        }
 
         public TownResidents.Place Place(string building, Vector3 at, int seed = 1, Action<TownResidents.Place>? edit = null)
         {
@@ -72,7 +48,7 @@ public class ResidentCrowdTests
             crowd.residents = CafeResidentsContent.Figures(World, template);
             crowd.places = [.. Places];
             World.Content().Register(TownResidents.TemplatePath, crowd);
-            return TownResidents.Attach(World, Camera, Buildings, director, director is Director d ? d.routes : null);
+            return TownResidents.Attach(World, Camera, Buildings, director, director is TownDirectorDouble d ? d.routes : null);
         }
     }
 
@@ -170,7 +146,7 @@ public class ResidentCrowdTests
         rig.Place("A", Vector3.Zero);
         rig.Place("B", new Vector3(20f, 0f, 0f));
         var directorObject = rig.World.CreateObject("Director");
-        var director = directorObject.AddComponent<Director>();
+        var director = directorObject.AddComponent<TownDirectorDouble>();
         director.waiting.Add("B");
         var crowd = TownResidents.Attach(director);
         Assert.Null(crowd);
@@ -323,10 +299,10 @@ public class ResidentCrowdTests
         rig.Building("A", Vector3.Zero);
         for (var i = 0; i < 41; i++) rig.Place("A", new Vector3(i % 7 * 2f, 0f, i / 7 * 2f), i + 1);
         rig.LookAt(new Vector3(6f, 20f, -40f), new Vector3(6f, 0f, 6f));
-        Director? director = null;
+        TownDirectorDouble? director = null;
         if (withDirector)
         {
-            director = rig.World.CreateObject("Director").AddComponent<Director>();
+            director = rig.World.CreateObject("Director").AddComponent<TownDirectorDouble>();
             // A trip book that gives every place a standing trip at its first stop keeps all of them populated.
             director.routes = withRoutes
                 ? new TownResidentRouteBook

@@ -88,21 +88,8 @@ public class ResidentRouteBookTests
         Assert.Same(clips[expected], book.WalkFor(female, template));
     }
 
-    private sealed class Crowd
+    private sealed class Crowd : ResidentBuildingRig
     {
-        public readonly World World = new();
-        public readonly List<ResidentBuilding> Buildings = [];
-        public readonly Dictionary<string, SceneObject> Targets = [];
-
-        public void Building(string id, Vector3 at)
-        {
-            var identity = World.CreateObject(id);
-            identity.Transform.Position = at;
-            var target = World.CreateObject("Body", identity);
-            Buildings.Add(new ResidentBuilding(id, identity, target.Transform));
-            Targets[id] = target;
-        }
-
         public TownResidents Attach(TownResidents.Place[] places, TownResidentRouteBook? book)
         {
             var template = World.CreateObject("Template");

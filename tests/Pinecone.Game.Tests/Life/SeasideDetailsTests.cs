@@ -1,10 +1,10 @@
 using System.Numerics;
 using Pinecone.Content.Residents;
-using Pinecone.Content.Scenes;
 using Pinecone.Content.Town;
 using Pinecone.Engine;
 using Pinecone.Engine.Content;
 using Pinecone.Game.Life;
+using Pinecone.Game.Tests.Support;
 using Pinecone.Game.Town;
 using static Pinecone.Game.Life.TownResident;
 
@@ -12,34 +12,15 @@ namespace Pinecone.Game.Tests.Life;
 
 public class SeasideDetailsTests
 {
-    private sealed class Director : TownArrival388, ITownResidentsDirector418
-    {
-        public bool playing;
-        public HashSet<string> waiting = [];
-        public new bool Playing => playing;
-        public new bool ResidentsReady418(string id) => !waiting.Contains(id);
-        public new Camera? ResidentView => null;
-        public new TownResidentRouteBook? ResidentRoutes => null;
-    }
-
     /// <summary>A crowd over buildings A, B, C (C hidden) and a details template with one group per given site.</summary>
-    private sealed class Rig
+    private sealed class Rig : ResidentBuildingRig
     {
-        public readonly World World = new();
-        public readonly List<ResidentBuilding> Buildings = [];
-        public readonly Dictionary<string, SceneObject> Targets = [];
         public TownSeasideDetails? Template;
 
         public Rig(params string[] hidden)
         {
             foreach (var id in new[] { "A", "B", "C" })
-            {
-                var identity = World.CreateObject(id);
-                var target = World.CreateObject("Body", identity);
-                if (hidden.Contains(id)) target.SetActive(false);
-                Buildings.Add(new ResidentBuilding(id, identity, target.Transform));
-                Targets[id] = target;
-            }
+                Building(id, Vector3.Zero).SetActive(!hidden.Contains(id));
         }
 
         public TownSeasideDetails Details(params (string Id, int Minimum, bool Active)[] sites)
@@ -171,7 +152,7 @@ public class SeasideDetailsTests
     {
         var rig = new Rig();
         rig.Details(("A", 0, false), ("B", 0, false));
-        var director = rig.World.CreateObject("Director").AddComponent<Director>();
+        var director = rig.World.CreateObject("Director").AddComponent<TownDirectorDouble>();
         director.waiting.Add("B");
         var crowd = rig.Crowd(director);
         var details = crowd.SceneObject.GetComponentInChildren<TownSeasideDetails>(true)!;
@@ -207,7 +188,7 @@ public class SeasideDetailsTests
         rig.World.Content().Register(TownResidents.TemplatePath, source);
         var o = rig.World.CreateObject("Director");
         o.AddComponent<Catalogue>().buildings = rig.Buildings;
-        var director = o.AddComponent<Director>();
+        var director = o.AddComponent<TownDirectorDouble>();
 
         var crowd = TownResidents.Attach(director)!;
         Assert.Same(director.Transform, crowd.Transform.Parent);
@@ -248,27 +229,17 @@ public class SeasideDetailsTests
     [Fact]
     public void TheTownSceneGivesItsCrowdTheDetails()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "pinecone-town-details-" + Guid.NewGuid().ToString("N"));
-        try
+        using var town = TownSceneFixture.Load(4, frames: 3);
+        var world = town.World;
+        var crowd = Assert.Single(world.FindAll<TownResidents>(false));
+        var details = crowd.SceneObject.GetComponentInChildren<TownSeasideDetails>(true);
+        Assert.NotNull(details);
+        Assert.Same(crowd.details, details);
+        Assert.Equal(SeasideDetailsContent.Groups.Count, details.sites.Length);
+        Assert.All(details.sites, s =>
         {
-            var world = new World(new WorldOptions { RandomSeed = 4, DataFolder = folder });
-            ContentScenes.RegisterAll(world);
-            Assert.True(world.LoadSceneImmediate(TownScene.Name));
-            world.RunFrames(3);
-            var crowd = Assert.Single(world.FindAll<TownResidents>(false));
-            var details = crowd.SceneObject.GetComponentInChildren<TownSeasideDetails>(true);
-            Assert.NotNull(details);
-            Assert.Same(crowd.details, details);
-            Assert.Equal(SeasideDetailsContent.Groups.Count, details.sites.Length);
-            Assert.All(details.sites, s =>
-            {
-                var expected = crowd.VisibleBuildingCount >= s.minimumBuildings && crowd.BuildingReady(s.buildingId);
-                Assert.Equal(expected, s.root!.ActiveSelf);
-            });
-        }
-        finally
-        {
-            if (Directory.Exists(folder)) Directory.Delete(folder, true);
-        }
+            var expected = crowd.VisibleBuildingCount >= s.minimumBuildings && crowd.BuildingReady(s.buildingId);
+            Assert.Equal(expected, s.root!.ActiveSelf);
+        });
     }
 }

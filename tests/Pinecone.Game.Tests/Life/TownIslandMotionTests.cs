@@ -1,28 +1,25 @@
 using System.Numerics;
-using Pinecone.Content.Scenes;
 using Pinecone.Content.Town;
 using Pinecone.Engine;
 using Pinecone.Game.Life;
+using Pinecone.Game.Tests.Support;
 
 namespace Pinecone.Game.Tests.Life;
 
 /// <summary>The island motion of the generated town scene: its bindings, its tables and the first minute of driving.</summary>
-public sealed class TownIslandMotionTests
+public sealed class TownIslandMotionTests(TownSceneFixture town) : IClassFixture<TownSceneFixture>
 {
-    private static (World World, PineconeIslandMotion364 Motion) Town()
+    private static PineconeIslandMotion364 Motion(TownSceneFixture scene)
     {
-        var world = new World(new WorldOptions { RandomSeed = 11 });
-        ContentScenes.RegisterAll(world);
-        Assert.True(world.LoadSceneImmediate(TownScene.Name));
-        var motion = world.FindFirst<PineconeIslandMotion364>(true);
+        var motion = scene.World.FindFirst<PineconeIslandMotion364>(true);
         Assert.NotNull(motion);
-        return (world, motion);
+        return motion;
     }
 
     [Fact]
     public void The_town_binds_bus_wheels_route_boats_water_and_a_ready_sea_grid()
     {
-        var (world, motion) = Town();
+        var (world, motion) = (town.World, Motion(town));
         Assert.Same(world.FindByPath("/Island motion/Ring-road bus", true)!.Transform, motion.bus);
         Assert.Equal(4, motion.wheels!.Length);
         Assert.All(motion.wheels, w => Assert.Same(motion.bus, w!.Parent));
@@ -59,7 +56,7 @@ public sealed class TownIslandMotionTests
     [Fact]
     public void Boats_sail_and_moor_in_open_water_and_the_grid_is_still_on_land()
     {
-        var (_, motion) = Town();
+        var motion = Motion(town);
         foreach (var s in motion.sailing!)
             for (var a = 0; a < 360; a += 5)
             {
@@ -85,7 +82,9 @@ public sealed class TownIslandMotionTests
     [Fact]
     public void In_the_running_town_the_bus_leaves_its_home_stop_and_the_boats_move_with_wakes()
     {
-        var (world, motion) = Town();
+        // It drives the town for minutes, so it gets a town of its own.
+        using var driven = TownSceneFixture.Load(11);
+        var (world, motion) = (driven.World, Motion(driven));
         world.Step(1f / 30f);
         Assert.Equal(motion.stops![0], motion.travel);
         var cafe = motion.moored!.First(m => m!.boat!.Name == TownSceneNames.CafeMooredBoat)!;

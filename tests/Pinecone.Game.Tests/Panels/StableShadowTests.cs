@@ -2,30 +2,13 @@ using Pinecone.Engine;
 using Pinecone.Engine.Rendering;
 using Pinecone.Game.Panels;
 using Pinecone.Game.Pet;
-using Pinecone.Game.Town;
+using Pinecone.Game.Tests.Support;
 
 namespace Pinecone.Game.Tests.Panels;
 
 /// <summary>The per-view stable-shadow holder on the generated dog-home scene.</summary>
 public sealed class StableShadowTests
 {
-    private sealed class BudgetDirector : TownArrival388, IShadowBudgetDirector
-    {
-        public int Configured, Applied;
-
-        public new void ConfigureMobileTown(PipelineSettings settings)
-        {
-            Configured++;
-            settings.MsaaSampleCount = 2;
-        }
-
-        public new void ApplyShadowBudget426(PipelineSettings settings)
-        {
-            Applied++;
-            settings.ShadowDistance = 333f;
-        }
-    }
-
     [Fact]
     public void At_start_the_holder_installs_its_copy_in_the_free_camera_and_as_the_active_settings()
     {
@@ -122,11 +105,11 @@ public sealed class StableShadowTests
     {
         var world = new World(new WorldOptions { RandomSeed = 1, DataFolder = Path.Combine(Path.GetTempPath(), "pinecone-unused") });
         var rig = new HomeShadowRig(world);
-        var director = world.CreateObject("Director").AddComponent<BudgetDirector>();
+        var director = world.CreateObject("Director").AddComponent<TownDirectorDouble>();
         rig.Holder.arrival426 = director;
         rig.Object.SetActive(true);
         world.Step(1f / 30f);
-        Assert.Equal(1, director.Configured);
+        Assert.Equal(1, director.configured);
         Assert.Equal(2, rig.Holder.instance!.MsaaSampleCount);
         foreach (var mode in new[] { 0, 1, 3 })
         {
@@ -135,7 +118,7 @@ public sealed class StableShadowTests
             Assert.Equal(333f, rig.Holder.instance.ShadowDistance);
             Assert.Equal(rig.Pipeline.ShadowCascadeCount, rig.Holder.instance.ShadowCascadeCount);
         }
-        Assert.True(director.Applied >= 4);
+        Assert.True(director.applied >= 4);
 
         director.Enabled = false;
         rig.View.SetView(1);

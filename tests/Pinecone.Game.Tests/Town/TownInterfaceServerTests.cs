@@ -10,6 +10,7 @@ using Pinecone.Engine.Net;
 using Pinecone.Engine.Rendering;
 using Pinecone.Game.Session;
 using Pinecone.Game.Tests.Session;
+using Pinecone.Game.Tests.Support;
 using Pinecone.Game.Town;
 
 namespace Pinecone.Game.Tests.Town;
@@ -31,8 +32,9 @@ public class TownInterfaceServerTests(InterfaceServerFixture town) : IClassFixtu
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    private sealed class Run
+    private sealed class Run : IDisposable
     {
+        private readonly TownSceneFixture scene;
         public readonly World World;
         public readonly TownArrival388 Director;
         public readonly TownAccountClient383 Client;
@@ -40,14 +42,15 @@ public class TownInterfaceServerTests(InterfaceServerFixture town) : IClassFixtu
 
         public Run(InterfaceServerFixture town, string account)
         {
-            World = new World(new WorldOptions { RandomSeed = 7, DataFolder = Path.Combine(Path.GetTempPath(), "pinecone-ui-" + Guid.NewGuid().ToString("N")) });
-            World.Services.Set<IHttpTransport>(new HttpClientTransport());
-            HostWorld.Install(World, Host);
-            World.Gui();
-            World.Input().Injector.SetScreen(1080, 1920);
-            ContentScenes.RegisterAll(World);
-            Assert.True(World.LoadSceneImmediate(TownScene.Name));
-            Director = World.FindFirst<TownArrival388>(true)!;
+            scene = TownSceneFixture.Load(7, setUp: world =>
+            {
+                world.Services.Set<IHttpTransport>(new HttpClientTransport());
+                HostWorld.Install(world, Host);
+                world.Gui();
+                world.Input().Injector.SetScreen(1080, 1920);
+            });
+            World = scene.World;
+            Director = scene.Director;
             Client = Director.account!;
             Client.allowDevelopmentEndpoints = true;
             Assert.True(Client.BeginHandoff(town.Server.MintHandoff(account)));
@@ -90,13 +93,15 @@ public class TownInterfaceServerTests(InterfaceServerFixture town) : IClassFixtu
         }
 
         public long Balance => long.Parse(Client.State!.wallet!.balance!, CultureInfo.InvariantCulture);
+
+        public void Dispose() => scene.Dispose();
     }
 
     [Fact]
     public async Task AnArrivedAccountAdoptsByChoosingACardAndIsChargedOnce()
     {
         var account = town.NewAccount("arrived");
-        var run = new Run(town, account);
+        using var run = new Run(town, account);
         Assert.True(run.Director.Unlocked);
         Assert.True(run.Shows("已满足“收养小狗”条件"));
         var dog = run.Director.Home!.dog!;
@@ -124,7 +129,7 @@ public class TownInterfaceServerTests(InterfaceServerFixture town) : IClassFixtu
     [Fact]
     public void ADogAccountFeedsOnceReadsALetterHiresInTwoPressesAndPagesTheHistory()
     {
-        var run = new Run(town, town.NewAccount("dog"));
+        using var run = new Run(town, town.NewAccount("dog"));
         if (run.Shows("已满足以下建筑的建设条件")) run.Press("确认");
         Assert.True(run.Shows("小狗：未进食"), string.Join(" | ", run.Draw.Texts.Select(t => t.SourceText).Distinct()));
 
@@ -185,7 +190,7 @@ public class TownInterfaceServerTests(InterfaceServerFixture town) : IClassFixtu
     [Fact]
     public void AFreshAccountShowsTheLockedScreenWithTheCoinsStillMissing()
     {
-        var run = new Run(town, town.NewAccount("fresh"));
+        using var run = new Run(town, town.NewAccount("fresh"));
         Assert.False(run.Director.Unlocked);
         var shortfall = run.Client.State!.arrival!.shortfallCoins;
         Assert.True(run.Shows("Pinecone Town"));
