@@ -57,6 +57,7 @@ public static partial class TownScene
         TownLifeAttachmentMotion.AttachIslandMotion(world);
         TownLifeAttachmentCoast.AttachCoast(world, camera);
         TownLifeAttachmentWater.AttachWater(world, camera);
+        Arrival.ArrivalCinematicBuilder.AttachToTown(world);
         TownLifeAttachmentResidents.AttachResidents(world, camera);
         TownLifeAttachmentSeasideDetails.AttachSeasideDetails(world);
         return new TownBuild(buildings, shared, garden, dog, dogHome, visibility, account, camera, sun);
