@@ -165,7 +165,7 @@ public static class ArrivalCinematicBuilder
         var stop = GrayboxKit.Node(root.World, root, "Home stop", ArrivalCinematicTable.Stop);
         var frame = kit.Paint("Stop frame", GrayboxKit.Rgb(60, 120, 90));
         var glass = kit.Glaze("Stop glass", new Color(0.7f, 0.85f, 0.9f, 0.4f));
-        kit.Block(stop, "Kerb", new Vector3(0f, 0f, 0.4f), new Vector3(12f, 0.16f, 3.4f), kit.Paint("Stop kerb", GrayboxKit.Rgb(186, 184, 178)));
+        kit.Block(stop, "Kerb", new Vector3(0f, 0f, 0.6f), new Vector3(12f, 0.16f, 2.6f), kit.Paint("Stop kerb", GrayboxKit.Rgb(186, 184, 178)));
         foreach (var x in new[] { -1.6f, 1.6f }) kit.Block(stop, "Post", new Vector3(x, 0.16f, -0.6f), new Vector3(0.12f, 2.5f, 0.12f), frame);
         kit.Box(stop, "Roof", new Vector3(0f, 2.72f, -0.1f), new Vector3(3.8f, 0.12f, 1.8f), frame);
         kit.Box(stop, "Back pane", new Vector3(0f, 1.45f, -0.62f), new Vector3(3.2f, 2.2f, 0.05f), glass);

@@ -13,7 +13,7 @@ namespace Pinecone.Content.Arrival;
 public static class ArrivalCinematicTable
 {
     /// <summary>The town gate: the ring road enters the seafront here, coming south down the island's west side.</summary>
-    public static readonly Vector3 Gate = new(-155f, 0f, -150f);
+    public static readonly Vector3 Gate = new(-155f, 0f, -160f);
 
     /// <summary>Half the gate's clear width, from its centre line to each pillar.</summary>
     public const float GateHalfWidth = 6f;
@@ -44,10 +44,10 @@ public static class ArrivalCinematicTable
     public static Pose Facing(Vector3 eye, float pitch, float yaw, float fov) => new(eye, Maths.Euler(pitch, yaw, 0f), fov);
 
     // ---- Shot 1: the gate ----
-    /// <summary>Outside the corner, looking up the road at the gate as the bus comes through the mist.</summary>
-    public static Pose GateStart => LookAt(new Vector3(-164f, 3.2f, -188f), Gate + new Vector3(0f, 3f, 0f), 46f);
+    /// <summary>Outside the south-west corner, looking up the road at the gate as the bus comes out of the mist.</summary>
+    public static Pose GateStart => LookAt(new Vector3(-160.5f, 2.6f, -201f), Gate + new Vector3(0f, 3.2f, 0f), 50f);
     /// <summary>Panned to the corner, where the bus turns east onto the coast road.</summary>
-    public static Pose GateEnd => LookAt(new Vector3(-163f, 3f, -189f), new Vector3(-140f, 1.5f, -197f), 50f);
+    public static Pose GateEnd => LookAt(new Vector3(-160f, 2.8f, -201.5f), new Vector3(-139f, 1.5f, -198f), 54f);
 
     // ---- Shot 2: the coast road from above, and the push along it ----
     /// <summary>The refined drone camera, placed for the first travel-route key: high on the inland side, the sea beyond the bus.</summary>
@@ -57,7 +57,7 @@ public static class ArrivalCinematicTable
 
     // ---- Shot 3: the stop ----
     /// <summary>On the kerb beyond the shelter, looking back at the bus's front as it pulls in (placed for the halt).</summary>
-    public static Pose StopShot => LookAt(new Vector3(-77f, 1.8f, -205.8f), BusHalt + new Vector3(1f, 1.6f, -0.6f), 50f);
+    public static Pose StopShot => LookAt(new Vector3(-76f, 1.8f, -204.3f), BusHalt + new Vector3(1f, 1.6f, -0.6f), 50f);
 
     // ---- Shot 4: the step out (the front door is on the bus's right, the shelter's side) ----
     public static Pose InsideBus => Facing(new Vector3(-86.1f, 2.05f, -199.7f), 14f, 180f, 62f);
