@@ -28,7 +28,7 @@ public static class ArrivalCinematicTable
     public static readonly Vector3 Doorway = new(-112.02f, 0f, -235.3f);
 
     /// <summary>Inside walls of the room behind the front door (x and z, min and max), and its ceiling height.</summary>
-    public static readonly Vector4 Room = new(-117.6f, -243.6f, -106.4f, -235.55f);
+    public static readonly Vector4 Room = new(-117.6f, -243.6f, -105.74f, -235.5f);
     public const float RoomHeight = 2.62f;
 
     /// <summary>The mural on the room's west wall: its centre, and the suitcases by the door.</summary>
