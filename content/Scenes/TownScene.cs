@@ -63,6 +63,7 @@ public static partial class TownScene
         var director = Director(world, garden, dogHome, camera, account, motion);
         var coast = TownLifeAttachment.AttachCoast(world, camera);
         TownLifeAttachment.AttachWater(world, camera);
+        Arrival.ArrivalCinematicBuilder.AttachToTown(world);
         TownLifeAttachment.AttachResidents(world, camera);
         StartDirector(world, director, coast.Coast);
         // Gives the director's crowd its seafront details when its attach has not (it returns the crowd's own copy).

@@ -35,7 +35,7 @@ public class TownDirectorSceneTests(TownSceneFixture town) : IClassFixture<TownS
         Assert.False(director.legacyUI.Enabled);
         Assert.NotNull(director.welcomeVoice);
         Assert.NotNull(director.narration);
-        Assert.Null(director.sequence);
+        Assert.Same(World.FindFirst<TownArrivalSequence390>(true), director.sequence);
         Assert.False(director.rehearsalOnly460);
 
         // The life code finds it: the gull adapter, the exterior catalogue on its object, the crowd under it.
