@@ -97,22 +97,26 @@ public static class CloudSeaShader
         }
 
         // Cloud density at a point of the slab (q relative to the volume origin); octaves fewer for light probes.
+        // Broad coverage blobs carry the heaps; the detail erodes them, more towards the tops, so the tops round off.
         float density(vec3 q, int octaves)
         {
             float h = (q.y - CloudBase) / (CloudTop - CloudBase);
             if (h <= 0.0 || h >= 1.0) return 0.0;
             // The aircraft flies along +z: the cloud sea streams past towards -z.
-            vec3 p = (q + vec3(0.0, 0.0, 26.0 * _FlightTime)) * vec3(0.0105, 0.016, 0.0105);
+            vec3 moving = q + vec3(0.0, 0.0, 26.0 * _FlightTime);
+            float coverage = noise(vec3(moving.xz * 0.0024, 0.5).xzy);
+            vec3 p = moving * vec3(0.012, 0.02, 0.012);
             float n = 0.0;
-            float a = 0.55;
+            float a = 0.5;
             for (int o = 0; o < octaves; o++)
             {
                 n += a * noise(p);
-                p = p * 2.03 + vec3(0.37, 0.11, 0.53);
-                a *= 0.48;
+                p = p * 2.07 + vec3(0.37, 0.11, 0.53);
+                a *= 0.5;
             }
-            float shape = smoothstep(0.0, 0.18, h) * (1.0 - smoothstep(0.45, 1.0, h));
-            return clamp((n * shape - 0.27 + 0.18 * h) * 3.2, 0.0, 1.0);
+            float base = 0.7 * coverage + 0.6 * n;
+            float threshold = 0.5 + 0.42 * h;
+            return clamp((base - threshold) * 4.0, 0.0, 1.0) * smoothstep(0.0, 0.12, h);
         }
 
         void main()
@@ -141,9 +145,9 @@ public static class CloudSeaShader
                 if (d <= 0.01) continue;
                 float lit = exp(-2.2 * density(q + toSun * 14.0, 2));
                 float h = clamp((q.y - CloudBase) / (CloudTop - CloudBase), 0.0, 1.0);
-                vec3 ambient = mix(vec3(0.42, 0.52, 0.68), vec3(0.86, 0.9, 0.97), h);
-                vec3 c = ambient + sun * (0.75 * lit);
-                float a = 1.0 - exp(-d * dt * 0.06);
+                vec3 ambient = mix(vec3(0.46, 0.54, 0.7), vec3(0.93, 0.95, 1.0), h);
+                vec3 c = 0.68 * ambient + sun * (0.42 * lit);
+                float a = 1.0 - exp(-d * dt * 0.035);
                 colour += through * a * c;
                 through *= 1.0 - a;
                 if (through < 0.03) break;
@@ -174,6 +178,8 @@ public static class CloudSeaShader
                 vec3 zenith = vec3(0.27, 0.48, 0.76);
                 colour = mix(horizon, scene.rgb, smoothstep(-0.05, 0.18, up));
                 colour = mix(colour, zenith, smoothstep(0.25, 0.9, up));
+                // Through gaps in the cloud sea: the hazy depth far below.
+                colour = mix(colour, vec3(0.36, 0.46, 0.6), smoothstep(0.0, -0.35, dir.y));
             }
             vec4 cloud = texture(_CloudTexture, vUv);
             // Depth-aware: a surface nearer than where this pixel's ray enters the clouds keeps its own colour, so the
