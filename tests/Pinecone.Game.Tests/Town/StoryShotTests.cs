@@ -1,7 +1,9 @@
 using System.Numerics;
 using Pinecone.Engine;
+using Pinecone.Engine.Audio;
 using Pinecone.Engine.Content;
 using Pinecone.Engine.Host;
+using Pinecone.Engine.Logging;
 using Pinecone.Game.Town;
 using Pose = Pinecone.Game.Town.TownArrival388.Pose;
 
@@ -266,5 +268,28 @@ public class StoryShotTests
             return;
         }
         Assert.True(Vector3.Distance(new Vector3(ex, 0f, ez), d) < 1e-4f, d.ToString());
+    }
+
+    [Fact]
+    public void TheThemeSongStartsAt13Point7OrJustBeforeItsEndAndIsReportedEveryTenSeconds()
+    {
+        using var log = Log.Capture();
+        var rig = Rig();
+        rig.Director.BeginStory487(Restaurant);
+        Assert.Contains(log.Errors, e => e.Contains("TOWN_STORY488 theme missing", StringComparison.Ordinal));
+        Assert.True(rig.Director.StoryActive487);
+        Assert.Null(rig.Director.storyMusic487);
+        rig.Director.FinishStory487(false);
+
+        rig.World.Content().Register(TownArrival388.StoryMusicPath487, AudioClip.FromSamples("Theme", new float[48000 * 5], 1, 48000));
+        rig.Director.BeginStory487(Restaurant);
+        var music = rig.Director.storyMusic487!;
+        Assert.True(music.IsPlaying);
+        Assert.Equal(4.9f, music.PlaybackTime, 2);
+        Assert.Equal((true, 0f, 0.55f), (music.Loop, music.SpatialBlend, music.Volume));
+        rig.Session.Advance(10.5f);
+        Assert.Contains(log.Lines, l => l.StartsWith("TOWN_STORY488 holding music=Theme length=5.00 time=", StringComparison.Ordinal));
+        rig.Director.FinishStory487(true);
+        Assert.False(music.IsPlaying);
     }
 }
