@@ -69,6 +69,8 @@ public static partial class TownScene
         // Gives the director's crowd its seafront details when its attach has not (it returns the crowd's own copy).
         TownLifeAttachment.AttachSeasideDetails(world);
         Interface.TownInterfaceContent.Attach(world);
+        // The story venues with their operators' portraits, the flight's airliner and the cloud-sea feature.
+        Story.StoryContent.Attach(world);
         // Idle without its switch: presses the interface by its drawn texts for scripted captures.
         world.CreateObject("Town interface review").AddComponent<Interface.TownInterfaceReview>().account = account;
         return new TownBuild(buildings, shared, garden, dog, dogHome, visibility, account, camera, sun, director);

@@ -24,6 +24,13 @@ public sealed class DesktopHost : IAsyncDisposable, IDisposable
     /// <summary>The package the desktop answers as an app of its own (<c>--standalone</c>).</summary>
     public const string StandalonePackage = "com.pinecone.town.desktop";
 
+    /// <summary>The seeded account whose arrival is of version 2: the stand-in opens it on the flight.</summary>
+    public const string FlightArrivalAccount = "arrival2";
+
+    /// <summary>The first scene of the version-2 arrival: the cloud-sea flight.</summary>
+    public const string FlightOpeningRequest =
+        "{\"buildingId\":\"AP01\",\"title\":\"Your flight to Pinecone · 飞往松果小镇\",\"openingScene\":\"flight\",\"arrivalOrder\":1,\"arrivalSceneCount\":6}";
+
     private readonly World world;
     private readonly Action<World>? scriptHandler;
     private TownServerHost? embedded;
@@ -133,6 +140,9 @@ public sealed class DesktopHost : IAsyncDisposable, IDisposable
         var bridge = new DesktopHostBridge(world, package);
         if (handoff != null) bridge.Inner.SetExtra(TownAccountClient383.HandoffExtra, handoff);
         bridge.Inner.SetExtra(TownLoadingScreen.LoadingExtra, "1");
+        // The host plays a version-2 arrival as story shots, the cloud-sea flight first.
+        if (account == FlightArrivalAccount && !given.ContainsKey(TownAccountClient383.StoryExtra))
+            bridge.Inner.SetExtra(TownAccountClient383.StoryExtra, FlightOpeningRequest);
         foreach (var (name, value) in given) bridge.Inner.SetExtra(name, value);
 
         if (!world.Services.Has<IHttpTransport>()) world.Services.Set<IHttpTransport>(new HttpClientTransport());

@@ -17,12 +17,16 @@ namespace Pinecone.Desktop.HostStandIn;
 public sealed partial class DesktopHostBridge : IHostBridge
 {
     private readonly World world;
+    private int storyAnswers;
 
     public DesktopHostBridge(World world, string packageName)
     {
         this.world = world;
         Inner = new InMemoryHostBridge(packageName);
     }
+
+    /// <summary>"finishStoryShot487" answers the game has given.</summary>
+    public int StoryAnswers => storyAnswers;
 
     /// <summary>The intent and the record of calls behind the bridge.</summary>
     public InMemoryHostBridge Inner { get; }
@@ -56,6 +60,12 @@ public sealed partial class DesktopHostBridge : IHostBridge
             case "townLoadingFinished" when Inner.HasExtra(Game.Session.TownLoadingScreen.LoadingExtra):
                 Inner.RemoveExtra(Game.Session.TownLoadingScreen.LoadingExtra);
                 Log.Info("HOST loading_hidden");
+                break;
+            case "finishStoryShot487":
+                // Every story request must get exactly one answer: the count shows a missing or doubled one.
+                storyAnswers++;
+                Log.Info("HOST story_answer n=" + storyAnswers.ToString(CultureInfo.InvariantCulture) + " completed="
+                    + (args is [bool completed, ..] ? (completed ? "true" : "false") : "none"));
                 break;
             case "returnToConversation":
                 Log.Info("HOST close reason=return");

@@ -194,6 +194,11 @@ public sealed unsafe partial class RaylibBackend
         {
             var material = pass.Material;
             if (ShaderLibrary.Find(material.Shader) is not { } source || ProgramOf(source) is not { } program) continue;
+            if (pass.Target is { } into)
+            {
+                DrawPassInto(into, program, material, render, view, stats);
+                continue;
+            }
             CopyScene(scene, colour: true, depth: false);
             BindTarget(scene.Fbo, whole);
             Rlgl.DisableDepthTest();

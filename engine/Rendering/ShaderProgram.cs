@@ -96,6 +96,12 @@ public sealed class FullScreenPass
     /// <summary>The one camera the pass runs for; null: every camera drawing to the screen.</summary>
     public Camera? Camera { get; set; }
 
+    /// <summary>
+    /// Where the pass draws: null, over the camera's picture; a render texture, into that texture alone (a reduced
+    /// buffer that a later pass samples as a material texture), replacing what it held.
+    /// </summary>
+    public RenderTexture? Target { get; set; }
+
     /// <summary>Whether the pass runs for <paramref name="camera"/>.</summary>
     public bool RunsFor(Camera camera) => Enabled && (Camera == null ? camera.TargetTexture == null : ReferenceEquals(Camera, camera));
 }

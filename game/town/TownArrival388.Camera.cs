@@ -99,7 +99,7 @@ public partial class TownArrival388
         if (story487 != null)
         {
             TakeCamera();
-            LateStory487();
+            TickStory487();
             return;
         }
         if (BroadcastPlaying463) return;

@@ -100,7 +100,7 @@ public partial class TownArrival388
     {
         if (story487 != null)
         {
-            if (World.Input().IsKeyPressed(Key.Escape)) EndStory487(false);
+            if (World.Input().IsKeyPressed(Key.Escape)) FinishStory487(false);
             return;
         }
         if (planning402 && World.Input().IsKeyPressed(Key.Escape)) planning402 = false;

@@ -77,4 +77,18 @@ public class HostStandInTests
     [Fact]
     public void CallArgumentsAreFormattedOnOneLineWithSecretsRedacted()
         => Assert.Equal("null,\"[redacted]\",true,1.5,7", DesktopHostBridge.FormatArgs([null, Token, true, 1.5, 7]));
+
+    [Fact]
+    public void TheStandInCountsEveryStoryAnswerAndItsFlightRequestIsTheArrivalsFirstScene()
+    {
+        var bridge = new DesktopHostBridge(new Pinecone.Engine.World(), "com.songguo.rurovoz");
+        bridge.CallActivity("finishStoryShot487", false);
+        bridge.CallActivity("storyShotReady488");
+        bridge.CallActivity("finishStoryShot487", true);
+        Assert.Equal(2, bridge.StoryAnswers);
+
+        var request = Pinecone.Engine.Json.JsonRecord.Read<Pinecone.Game.Town.TownArrival388.StoryRequest487>(DesktopHost.FlightOpeningRequest);
+        Assert.NotNull(request);
+        Assert.Equal(("flight", 1, 6), (request!.openingScene, request.arrivalOrder, request.arrivalSceneCount));
+    }
 }
