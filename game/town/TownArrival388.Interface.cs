@@ -16,6 +16,9 @@ public partial class TownArrival388
         DrawInterface130();
     }
 
-    /// <summary>The town's frame, HUD and menus (none yet: the town shows no panel of its own).</summary>
-    protected virtual void DrawInterface130() { }
+    /// <summary>The town's frame, HUD and menus (none yet: only the travel strip's or orbit camera's drag and panel).</summary>
+    protected virtual void DrawInterface130()
+    {
+        if (Unlocked && !Playing) DrawTravelCanvas428();
+    }
 }

@@ -18,3 +18,19 @@ public partial class TownArrival388
         reselectSubmitted437 = null;
     }
 }
+
+// Stand-in until the unlock prompts arrive with the town interface: which prompt the state makes due.
+public partial class TownArrival388
+{
+    /// <summary>Which unlock prompt the state makes due: "adopt", "construction" or none (the empty text).</summary>
+    public static string PromptKind408(Session.TownAccountState383? s, bool unlocked, bool playing)
+    {
+        if (s?.pet == null || !unlocked || playing) return "";
+        if (s.arrival is not { completed: true } arrival) return "";
+        var adoption = s.progression?.adoption;
+        var offered = arrival.version != 2 || adoption is { mainline: true };
+        if (offered && adoption is { eligible: true } && !s.pet.adopted) return "adopt";
+        if (!s.pet.adopted) return "";
+        return s.progression?.construction?.buildings is { Length: > 0 } ? "construction" : "";
+    }
+}
