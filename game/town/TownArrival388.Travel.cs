@@ -402,7 +402,8 @@ public partial class TownArrival388
             if (travelMoved428 || Vector2.Distance(e.MousePosition, travelDown428) >= 5f)
             {
                 if (!TravelActive428) OpenTravel428(null, false);
-                travelMoved428 = true;
+                // Opening clears the drag; this one goes on.
+                travelDragging428 = travelMoved428 = true;
                 var delta = e.Delta;
                 MoveTravel428(-delta.X / 600f, -delta.Y / MathF.Max(300f, h - 170f));
             }
