@@ -223,7 +223,8 @@ public partial class TownArrival388
         touches ??= [];
         if (touches.Count == 0)
         {
-            freeMouseDragging438 = false;
+            // A frame without fingers ends the touch gesture only: a mouse drag runs over touchless frames and ends
+            // with its button (or a focus change).
             freeGestureBlocked438 = false;
             freeHadPair438 = false;
             freeFingerA438 = freeFingerB438 = -1;
