@@ -104,7 +104,9 @@ public class HostMenuTests
     {
         var t = Hosted();
         var old = Action(t, "progress");
-        t.Rig.Connect(DirectorRig.State(started: true, completed: true));
+        var again = DirectorRig.State(started: true, completed: true);
+        again.notices = [];
+        t.Rig.Connect(again);
         t.Rig.Step();
         t.Director.NativePetInput414 = true;
         t.Director.menu405 = Menu.View;
@@ -187,6 +189,8 @@ public class HostMenuTests
         var state = t.Client.State!;
         state.pet!.adopted = false;
         t.Rig.Sync(state);
+        // The prompt closes the town's menu where the interface draws it; the host's menu may still ask.
+        t.Director.menu405 = Menu.View;
         Assert.Equal("adopt", TownArrival388.PromptKind408(t.Client.State, true, false));
         Assert.False(t.Director.NativeMenuVisible466);
         t.Director.NativeMenuAction466(Action(t, "progress"));

@@ -53,21 +53,23 @@ internal sealed class TravelRig
         V("B04", 4, 3, 5f, 40f),
     ];
 
-    /// <summary>An unlocked town whose state lists the shell and <paramref name="built"/>.</summary>
+    /// <summary>An unlocked town whose state lists the shell and <paramref name="built"/>, with no notice to show.</summary>
     public TravelRig Unlocked(params string[] built)
     {
-        var state = DirectorRig.State(started: true, completed: true);
-        state.visibleBuildingIds = ["B16", "B21", "B69", .. built];
+        var state = State(built);
         Rig.Connect(state);
         Assert.True(Director.Unlocked);
         return this;
     }
 
-    public void Sync(params string[] built)
+    public void Sync(params string[] built) => Rig.Sync(State(built));
+
+    private static TownAccountState383 State(string[] built)
     {
         var state = DirectorRig.State(started: true, completed: true);
         state.visibleBuildingIds = ["B16", "B21", "B69", .. built];
-        Rig.Sync(state);
+        state.notices = [];
+        return state;
     }
 
     /// <summary>A touch in screen pixels (y up).</summary>
