@@ -46,6 +46,9 @@ public static partial class TownScene
         director.gateRoute = [.. TownArrivalTable.GateRoute];
         director.homeRoute = [.. TownArrivalTable.HomeRoute];
         director.buildingViews418 = TownArrivalTable.BuildingViews();
+        // The third view travels the built town: free browsing with the orbit camera once three buildings stand.
+        director.progressiveNavigation428 = true;
+        director.freeBrowse432 = true;
         director.completionSound418 = ContentSounds.Field(world, "TownArrival388.completionSound418");
 
         if (world.FindByPath(TownArrivalTable.ArrivalBusPath, true) is { } bus)

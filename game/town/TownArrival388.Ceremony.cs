@@ -109,4 +109,21 @@ public partial class TownArrival388
 
     /// <summary>Opens the repeatable ceremony sample of test accounts.</summary>
     public virtual void OpenConstructionTest418() { }
+
+    /// <summary>The first current recruitment affair whose building is not yet approved; none without one.</summary>
+    public Session.TownAffairs459.Item? PendingRecruitmentApproval
+    {
+        get
+        {
+            var affairs = account?.State?.affairs;
+            if (affairs?.currentAffairs == null) return null;
+            var approved = affairs.approvedBuildingIds ?? [];
+            return affairs.currentAffairs.FirstOrDefault(a => a is { kind: "recruitment" } && Array.IndexOf(approved, a.buildingId) < 0);
+        }
+    }
+
+    /// <summary>A recruitment notice is up: a pending approval, or a unit flagged with one while no recruitment is open.</summary>
+    public bool RecruitmentNoticeActive =>
+        PendingRecruitmentApproval != null
+        || (account?.State?.affairs?.openedUnits?.Any(u => u is { recruitmentNotice: true }) == true && account is { RecruitmentOpen459: false });
 }

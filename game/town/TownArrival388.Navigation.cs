@@ -242,7 +242,7 @@ public partial class TownArrival388
                 var enabled = gui.Enabled;
                 var text = names[i];
                 var style = button;
-                if (i == 2 && freeBrowse432 && !FreeBrowseCompleted432)
+                if (i == 2 && freeBrowse432 && !FreeBrowseUnlocked432)
                 {
                     gui.Enabled = false;
                     text = "自由浏览\n建成3栋建筑后解锁（" + BuiltBuildings418().Count + "/3）";

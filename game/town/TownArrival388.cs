@@ -169,7 +169,8 @@ public partial class TownArrival388 : Component, ITownGullDirector412, ITownResi
 
     // ---- Travel strip ----
     public bool progressiveNavigation428;
-    public TravelRange428 travelRange428;
+    public TravelRange428? travelRange428;
+    private bool travelAnchorChecked428, travelAnchorMissing428;
     public TownAccountState383? travelState428;
     public float travelX428;
     public float travelLift428 = 0.25f;

@@ -157,3 +157,41 @@ public class InputScriptTests
         Assert.True(log.Contains("INPUT play line=1 action=key"));
     }
 }
+
+/// <summary>The script's Ctrl + drag and Ctrl + wheel reach the world as the two touches of a pinch.</summary>
+public class InputScriptPinchTests
+{
+    private static List<(int count, float spread)> Play(params string[] lines)
+    {
+        var world = new World();
+        world.Input().Screen.Set(720, 1280);
+        var layer = new InputScriptLayer(InputScript.Parse(lines));
+        var frames = new List<(int, float)>();
+        for (var i = 0; i < 24; i++)
+        {
+            layer.BeforeFrame(world);
+            world.Step(0.05f);
+            var t = world.Input().Touches;
+            frames.Add((t.Count, t.Count == 2 ? Vector2.Distance(t[0].Position, t[1].Position) : 0f));
+        }
+        return frames;
+    }
+
+    [Fact]
+    public void CtrlDragPlaysTwoFingersThatSpreadWithTheDrag()
+    {
+        var frames = Play("0 keydown LeftControl", "0.1 press left 360 600", "0.3 move 440 600", "0.5 release left 440 600", "0.6 keyup LeftControl");
+        Assert.Contains((2, 160f), frames);
+        Assert.Contains((2, 320f), frames);
+        Assert.Equal(0, frames[^1].count);
+    }
+
+    [Fact]
+    public void CtrlWheelPlaysTwoFingersThatSpreadByANotch()
+    {
+        var frames = Play("0 keydown LeftControl", "0.1 move 360 600", "0.2 wheel 1", "1 keyup LeftControl");
+        Assert.Contains(frames, f => f.count == 2 && MathF.Abs(f.spread - 300f) < 0.01f);
+        Assert.Contains(frames, f => f.count == 2 && MathF.Abs(f.spread - 345f) < 0.01f);
+        Assert.Equal(0, frames[^1].count);
+    }
+}

@@ -103,4 +103,22 @@ public class TownDirectorSceneTests(TownSceneFixture town) : IClassFixture<TownS
         }
         Assert.Contains(views, v => v.id == "B16");
     }
+
+    [Fact]
+    public void TheThirdViewTravelsTheBuiltTownAlongRowsThatStartAtTheHome()
+    {
+        var director = Director;
+        Assert.True(director.progressiveNavigation428);
+        Assert.True(director.freeBrowse432);
+
+        var shell = TownArrival388.BuildTravelRange428(director.buildingViews418, TownBuildingTable.ArrivalShell);
+        Assert.Equal("B16", shell.frontierId);
+        Assert.Equal(0, shell.completedBuildings);
+        Assert.Contains(shell.rows.SelectMany(r => r), v => v.id == "B16");
+
+        var all = TownArrival388.BuildTravelRange428(director.buildingViews418, TownBuildingTable.All.Select(b => b.Id));
+        var onStrip = TownBuildingTable.All.Count(b => b.NavigationRow > 0 && !TownBuildingTable.ArrivalShell.Contains(b.Id));
+        Assert.Equal(onStrip, all.completedBuildings);
+        Assert.All(all.rows, row => Assert.Equal(row.OrderBy(v => v.navigationCenter428.X), row));
+    }
 }

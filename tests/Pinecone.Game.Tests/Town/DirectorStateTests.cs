@@ -264,6 +264,7 @@ public class DirectorStateTests
     {
         var rig = new DirectorRig();
         var d = rig.Director;
+        rig.Step(); // the first frame's session reset restores the orbit state
         d.freeMouseDragging438 = true;
         d.freeHadPair438 = true;
         d.freeFingerA438 = 3;

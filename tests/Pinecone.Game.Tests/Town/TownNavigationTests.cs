@@ -273,7 +273,7 @@ public class TownInterfaceFrameTests
         rig.Press("视角");
         Assert.True(rig.Shows("看海"));
         Assert.True(rig.Shows(text));
-        Assert.Equal(open, rig.Director.FreeBrowseCompleted432);
+        Assert.Equal(open, rig.Director.FreeBrowseUnlocked432);
         if (!open) Assert.Equal(18f, rig.Draw.TextsOf(text).First().FontSize);
         rig.Press("我的家");
         Assert.Equal(TownArrival388.Menu405.None, rig.Director.menu405);

@@ -1,0 +1,283 @@
+using System.Numerics;
+using Pinecone.Engine;
+using Pinecone.Engine.Gui;
+using Pinecone.Engine.Input;
+using Pinecone.Engine.Logging;
+using Pinecone.Game.Town;
+using static Pinecone.Game.Tests.Town.TravelRig;
+
+namespace Pinecone.Game.Tests.Town;
+
+/// <summary>The free-browse orbit camera: its unlock, opening, gestures, mouse, panel and far clip.</summary>
+public class FreeBrowseTests
+{
+    private static TravelRig Open(params string[] built)
+    {
+        var t = new TravelRig(freeBrowse: true).Unlocked(built.Length > 0 ? built : ["B01", "B02", "B03"]);
+        t.Director.OpenTravel428(null, false);
+        Assert.Equal(3, t.Director.CameraIndex);
+        t.Rig.Step();
+        return t;
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 0.01f)
+        => Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void WithTwoBuildingsTheOrbitStaysShutAndAnOpenOrbitReturnsHomeOnItsNextTick()
+    {
+        var t = new TravelRig(freeBrowse: true).Unlocked("B01", "B02");
+        var d = t.Director;
+        Assert.Equal(2, d.FreeBrowseCompleted432);
+        Assert.False(d.FreeBrowseUnlocked432);
+        d.ChooseCamera(2);
+        d.OpenTravel428("B01", false);
+        Assert.Equal(1, d.CameraIndex);
+
+        t.Sync("B01", "B02", "B03");
+        Assert.Equal(3, d.FreeBrowseCompleted432);
+        d.ChooseCamera(2);
+        Assert.Equal(3, d.CameraIndex);
+
+        t.Sync("B01", "B02");
+        t.Rig.Step();
+        Assert.Equal(1, d.CameraIndex);
+    }
+
+    [Fact]
+    public void OpeningTakesTheFocusOnTheGroundAheadAndTheHeadingAndTiltOfTheCamera()
+    {
+        using var log = Log.Capture();
+        var t = new TravelRig(freeBrowse: true).Unlocked("B01", "B02", "B03");
+        var d = t.Director;
+        // The home pose: (0, 30, −40), tilted 35° down, heading 0; the home's box centre is 4 high.
+        d.OpenTravel428(null, false);
+        var distance = (4f - 30f) / -MathF.Sin(35f * Maths.Deg2Rad);
+        Assert.Equal(distance, d.FreeDistance432, 3);
+        AssertNear(new Vector3(0f, 30f, -40f) + Vector3.Transform(Vector3.UnitZ, Maths.Euler(35f, 0f, 0f)) * distance, d.FreeFocus432);
+        Assert.Equal(35f, d.FreePitch432, 2);
+        Assert.True(d.FreeYaw432 < 0.01f || d.FreeYaw432 > 359.99f);
+        Assert.Contains(log.Lines, l => l.StartsWith("TOWN_FREE432 open built=3 focus=(0.00, 4.00, ", StringComparison.Ordinal));
+
+        d.ChooseCamera(1);
+        d.FocusBuilding418("B03");
+        AssertNear(new Vector3(30f, 4f, 0f), d.FreeFocus432);
+        Assert.Equal(Vector3.Distance(new Vector3(30f, 4f, 0f), DirectorRig.Home.position), d.FreeDistance432, 2);
+        Assert.InRange(d.FreePitch432, 25f, 88f);
+    }
+
+    [Fact]
+    public void APanKeepsTheGroundPointUnderTheFinger()
+    {
+        var t = Open();
+        var d = t.Director;
+        var camera = t.Rig.Camera;
+        var before = new Vector2(300f, 500f);
+        var ground = d.FreeGroundAt438(before);
+        d.PanFreeScreen438(before, new Vector2(420f, 700f));
+        var seen = camera.WorldToScreenPoint(ground);
+        Assert.Equal(420f, seen.X, 1);
+        Assert.Equal(700f, seen.Y, 1);
+    }
+
+    [Fact]
+    public void AZoomKeepsItsAnchorAndTheDistanceStaysWithinItsRange()
+    {
+        var t = Open();
+        var d = t.Director;
+        var anchor = new Vector2(200f, 400f);
+        var ground = d.FreeGroundAt438(anchor);
+        var distance = d.FreeDistance432;
+        d.ZoomFreeAt438(2f, anchor);
+        Assert.Equal(distance / 2f, d.FreeDistance432, 3);
+        var seen = t.Rig.Camera.WorldToScreenPoint(ground);
+        Assert.Equal(200f, seen.X, 1);
+        Assert.Equal(400f, seen.Y, 1);
+
+        d.ZoomFreeBrowse432(1e6f);
+        Assert.Equal(0.5f, d.FreeDistance432);
+        d.ZoomFreeBrowse432(1e-9f);
+        Assert.Equal(20000f, d.FreeDistance432);
+        foreach (var bad in new[] { float.NaN, float.NegativeInfinity, 0f, -1f }) d.ZoomFreeBrowse432(bad);
+        Assert.Equal(20000f, d.FreeDistance432);
+    }
+
+    [Theory]
+    [InlineData(500f, 2200f)]
+    [InlineData(1100f, 2200f)]
+    [InlineData(1500f, 3000f)]
+    public void TheFarClipGrowsWithTheDistanceBeyondElevenHundred(float distance, float far)
+    {
+        var t = Open();
+        t.Director.freeDistance432 = distance;
+        t.Rig.Step();
+        Assert.Equal(far, t.Rig.Camera.FarClipPlane);
+        Assert.Equal(0.1f, t.Rig.Camera.NearClipPlane);
+    }
+
+    [Fact]
+    public void OrbitAndTiltNeverLeaveTwentyFiveToEightyEightDegrees()
+    {
+        var t = Open();
+        var d = t.Director;
+        d.OrbitFreeScreen438(new Vector2(0f, 1e5f));
+        Assert.Equal(88f, d.FreePitch432);
+        d.OrbitFreeScreen438(new Vector2(0f, -1e5f));
+        Assert.Equal(25f, d.FreePitch432);
+        d.OrbitFreeScreen438(new Vector2(200f, 0f));
+        // 360° over max(400, 720) px: 200 px turn the heading back by 100°.
+        Assert.Equal(260f, d.FreeYaw432, 3);
+        d.OrbitFreeScreen438(new Vector2(float.NaN, 0f));
+        Assert.Equal(260f, d.FreeYaw432, 3);
+    }
+
+    [Fact]
+    public void APinchWithinFifteenPixelsDoesNothing()
+    {
+        var t = Open();
+        var d = t.Director;
+        var (focus, distance, yaw) = (d.FreeFocus432, d.FreeDistance432, d.FreeYaw432);
+        d.ProcessFreeTouches438([T(0, 300f, 600f, TouchPhase.Began), T(1, 310f, 600f, TouchPhase.Began)]);
+        d.ProcessFreeTouches438([T(0, 320f, 620f), T(1, 330f, 632f)]);
+        d.ProcessFreeTouches438([T(0, 340f, 650f), T(1, 344f, 660f)]);
+        Assert.Equal(focus, d.FreeFocus432);
+        Assert.Equal(distance, d.FreeDistance432);
+        Assert.Equal(yaw, d.FreeYaw432);
+    }
+
+    [Fact]
+    public void TwoFingersZoomPanAndTwistAboutTheirMidpoint()
+    {
+        var t = Open();
+        var d = t.Director;
+        var (distance, yaw) = (d.FreeDistance432, d.FreeYaw432);
+        d.ProcessFreeTouches438([T(0, 260f, 600f, TouchPhase.Began), T(1, 460f, 600f, TouchPhase.Began)]);
+        // Twice as far apart and turned a quarter anticlockwise about the same midpoint.
+        d.ProcessFreeTouches438([T(0, 360f, 400f), T(1, 360f, 800f)]);
+        Assert.Equal(distance / 2f, d.FreeDistance432, 3);
+        Assert.Equal((yaw - 90f + 360f) % 360f, d.FreeYaw432, 2);
+    }
+
+    [Fact]
+    public void LiftingOneFingerOfAPinchIgnoresTheOtherUntilAllLift()
+    {
+        var t = Open();
+        var d = t.Director;
+        d.ProcessFreeTouches438([T(0, 260f, 600f, TouchPhase.Began), T(1, 460f, 600f, TouchPhase.Began)]);
+        d.ProcessFreeTouches438([T(0, 260f, 600f), T(1, 460f, 600f, TouchPhase.Ended)]);
+        var focus = d.FreeFocus432;
+        d.ProcessFreeTouches438([T(0, 260f, 600f)]);
+        d.ProcessFreeTouches438([T(0, 200f, 500f)]);
+        Assert.Equal(focus, d.FreeFocus432);
+
+        d.ProcessFreeTouches438([]);
+        d.ProcessFreeTouches438([T(0, 260f, 600f, TouchPhase.Began)]);
+        d.ProcessFreeTouches438([T(0, 200f, 500f)]);
+        Assert.NotEqual(focus, d.FreeFocus432);
+    }
+
+    [Fact]
+    public void AOneFingerDragPansOrInRotateModeOrbitsAndAModeChangeBlocksTheGesture()
+    {
+        var t = Open();
+        var d = t.Director;
+        d.ProcessFreeTouches438([T(0, 300f, 600f, TouchPhase.Began)]);
+        var focus = d.FreeFocus432;
+        d.ProcessFreeTouches438([T(0, 340f, 600f)]);
+        Assert.NotEqual(focus, d.FreeFocus432);
+        d.SetFreeOrbit438(true);
+        var yaw = d.FreeYaw432;
+        d.ProcessFreeTouches438([T(0, 380f, 600f)]);
+        Assert.Equal(yaw, d.FreeYaw432);
+        d.ProcessFreeTouches438([]);
+        d.ProcessFreeTouches438([T(0, 300f, 600f, TouchPhase.Began)]);
+        focus = d.FreeFocus432;
+        d.ProcessFreeTouches438([T(0, 372f, 600f)]);
+        Assert.Equal((yaw - 36f + 360f) % 360f, d.FreeYaw432, 2);
+        Assert.Equal(focus, d.FreeFocus432);
+    }
+
+    [Fact]
+    public void InTheSeaViewADragDoesNotOpenTheOrbitAndInTheHomeViewItDoes()
+    {
+        var t = new TravelRig(freeBrowse: true).Unlocked("B01", "B02", "B03");
+        var d = t.Director;
+        var inject = t.Rig.World.Input().Injector;
+        d.ChooseCamera(0);
+        inject.TouchBegin(0, new Vector2(300f, 600f));
+        t.Rig.Step();
+        inject.TouchMove(0, new Vector2(340f, 620f));
+        t.Rig.Step();
+        Assert.Equal(0, d.CameraIndex);
+        inject.TouchEnd(0);
+        t.Rig.Step(2);
+
+        d.ChooseCamera(1);
+        inject.TouchBegin(0, new Vector2(300f, 600f));
+        t.Rig.Step();
+        Assert.Equal(3, d.CameraIndex);
+        var focus = d.FreeFocus432;
+        inject.TouchMove(0, new Vector2(340f, 620f));
+        t.Rig.Step();
+        Assert.NotEqual(focus, d.FreeFocus432);
+    }
+
+    [Fact]
+    public void TheMouseOrbitsWithTheRightButtonAndZoomsWithTheWheelAtThePointer()
+    {
+        var t = Open();
+        var d = t.Director;
+        var inject = t.Rig.World.Input().Injector;
+        var yaw = d.FreeYaw432;
+        inject.MouseDownGui(360f, 600f, MouseButton.Right);
+        t.Rig.Step();
+        inject.MoveMouseGui(432f, 600f);
+        t.Rig.Step();
+        Assert.Equal((yaw - 36f + 360f) % 360f, d.FreeYaw432, 2);
+        inject.MouseUpGui(432f, 600f, MouseButton.Right);
+        t.Rig.Step();
+
+        var distance = d.FreeDistance432;
+        inject.Scroll(1f);
+        t.Rig.Step();
+        // One notch away: the GUI's −3 lines give e^0.36.
+        Assert.Equal(distance / MathF.Exp(0.36f), d.FreeDistance432, 3);
+    }
+
+    [Fact]
+    public void ThePanelButtonsSetTheModeZoomAndTilt()
+    {
+        var t = Open();
+        var d = t.Director;
+        var inject = t.Rig.World.Input().Injector;
+        // Canvas height 1280 / 1.2; the rotate button at {304, h − 213, 276, 52}, "Tilt −" at {446, h − 153, 134, 36}.
+        var h = 1280f / 1.2f;
+        inject.ClickGui((304f + 100f) * 1.2f, (h - 190f) * 1.2f);
+        t.Rig.Step();
+        Assert.True(d.FreeOrbit438);
+        for (var i = 0; i < 3; i++)
+        {
+            inject.ClickGui((446f + 60f) * 1.2f, (h - 140f) * 1.2f);
+            t.Rig.Step();
+        }
+        Assert.Equal(25f, d.FreePitch432);
+        var distance = d.FreeDistance432;
+        inject.ClickGui((162f + 60f) * 1.2f, (h - 140f) * 1.2f);
+        t.Rig.Step();
+        Assert.Equal(distance / 1.2f, d.FreeDistance432, 3);
+        Assert.True(t.Rig.World.Gui().DrawList.HasText(TownArrival388.FreeHint438));
+    }
+
+    [Fact]
+    public void TheShadowBoxFollowsTheFocusAndTheDistance()
+    {
+        var t = Open();
+        var d = t.Director;
+        d.freeDistance432 = 400f;
+        var box = d.ShadowBounds426();
+        Assert.Equal(d.FreeFocus432, box.Center);
+        Assert.Equal(new Vector3(300f, 35f, 300f), box.Size);
+        d.freeDistance432 = 10f;
+        Assert.Equal(new Vector3(45f, 35f, 45f), d.FreeShadowBounds432().Size);
+    }
+}
