@@ -16,6 +16,6 @@ public partial class TownArrival388
         DrawInterface130();
     }
 
-    /// <summary>The town's frame, HUD and menus (none yet: the town shows no panel of its own).</summary>
-    protected virtual void DrawInterface130() { }
+    /// <summary>The town's frame, HUD and menus (none yet: the town shows only the ceremony overlay).</summary>
+    protected virtual void DrawInterface130() => DrawCeremonyCanvas418();
 }
