@@ -1,0 +1,26 @@
+#version 330
+// The edge ribbons: each edge is four vertices at its two ends (a, a, c, c); the normal carries the edge direction,
+// the first texture channel (along, side) and the second (phase, length). The ribbon is widened towards the camera.
+layout(location = 0) in vec3 aPosition;
+layout(location = 1) in vec3 aNormal;
+layout(location = 2) in vec2 aUv;
+layout(location = 3) in vec2 aUv2;
+uniform mat4 uModel;
+uniform mat4 uViewProj;
+uniform vec3 uCameraPosition;
+uniform float _Width;
+out vec2 vUv;
+out vec2 vUv2;
+out float vHeight;
+void main()
+{
+    vec3 world = (uModel * vec4(aPosition, 1.0)).xyz;
+    vec3 along = normalize(mat3(uModel) * aNormal + vec3(1e-6));
+    vec3 view = normalize(uCameraPosition - world);
+    vec3 side = normalize(cross(along, view) + vec3(1e-6));
+    world += side * aUv.y * max(_Width, 0.02) * 0.5;
+    vUv = aUv;
+    vUv2 = aUv2;
+    vHeight = world.y;
+    gl_Position = uViewProj * vec4(world, 1.0);
+}
