@@ -1,4 +1,3 @@
-
 namespace Pinecone.Content.Ceremony;
 
 /// <summary>
