@@ -370,6 +370,7 @@ public partial class TownArrival388
         ConstructionTestPrompt418 = false;
         recruitApprovalQueued = false;
         recruitRetryAt418 = 0f;
+        recruitSent418 = null;
         testReplayQueued418 = false;
         testCelebrationOnly419 = false;
         completedNotices418.Clear();

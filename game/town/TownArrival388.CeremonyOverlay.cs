@@ -198,8 +198,7 @@ public partial class TownArrival388
             if (!c.replay && unapproved.Count > 0)
             {
                 recruitApprovalQueued = true;
-                recruitRetryAt418 = Time.UnscaledTime + AcknowledgeRetrySeconds;
-                client?.AffairAction459("recruit-approve", unapproved[0]);
+                SendApproval418(unapproved[0]);
             }
             else
             {
@@ -214,12 +213,18 @@ public partial class TownArrival388
             CompleteConstruction418();
             return;
         }
-        // The next building goes out once the first is approved; a refused one waits 8 s before it is sent again.
-        if (!unapproved.Contains(c.ids[0]) && Time.UnscaledTime >= recruitRetryAt418)
-        {
-            recruitRetryAt418 = Time.UnscaledTime + AcknowledgeRetrySeconds;
-            client.AffairAction459("recruit-approve", unapproved[0]);
-        }
+        // The next building goes out once the first is approved; one that the server refused waits 8 s before it is
+        // sent again, rather than going out as fast as the server answers.
+        if (unapproved.Contains(c.ids[0])) return;
+        if (unapproved[0] == recruitSent418 && Time.UnscaledTime < recruitRetryAt418) return;
+        SendApproval418(unapproved[0]);
+    }
+
+    private void SendApproval418(string id)
+    {
+        recruitSent418 = id;
+        recruitRetryAt418 = Time.UnscaledTime + AcknowledgeRetrySeconds;
+        account?.AffairAction459("recruit-approve", id);
     }
 
     /// <summary>The ceremony's ids that the affairs have not approved yet.</summary>
