@@ -142,6 +142,8 @@ public partial class TownArrival388
             line.SharedMaterial = celebrationLine418;
             line.UseWorldSpace = true;
             line.Loop = true;
+            // Unit widths: the multiplier is the outline's width in metres.
+            line.StartWidth = line.EndWidth = 1f;
             line.WidthMultiplier = 0.13f;
             var min = entry.bounds.Min;
             var max = entry.bounds.Max;
