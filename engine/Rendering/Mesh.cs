@@ -212,6 +212,7 @@ public sealed class Mesh
             bindPoses = (Matrix4x4[]?)bindPoses?.Clone(),
             bounds = bounds,
             IsDynamic = IsDynamic,
+            Indices32 = Indices32,
         };
         m.submeshes.Clear();
         foreach (var s in submeshes) m.submeshes.Add((int[])s.Clone());

@@ -18,6 +18,8 @@ public partial class TownArrival388
     public const string SkipAllText = "跳过全部";
 
     private GuiStyle? ceremonyPanel418, ceremonyTitle418, ceremonyBody418, ceremonySmall418, ceremonyButton418;
+    /// <summary>The overlay's own title, body, small and button styles, for as long as the interface has made none.</summary>
+    private GuiStyle[]? ownStyles418;
 
     /// <summary>The overlay on the town canvas of the safe area (used until the town interface draws it itself).</summary>
     private bool DrawCeremonyCanvas418()
@@ -240,13 +242,22 @@ public partial class TownArrival388
     /// <summary>The interface's styles when it has made them; else a small set of the overlay's own from the interface font.</summary>
     private void CeremonyStyles418(GuiSystem gui)
     {
-        if (ceremonyPanel418 != null) return;
-        var font = homeView?.InterfaceFont ?? gui.Skin.Font;
-        ceremonyPanel418 = new GuiStyle(gui.Skin.Box) { Name = "Ceremony panel" };
-        ceremonyPanel418.Normal = new GuiStyleState { BackgroundColor = new Color(0.08f, 0.1f, 0.14f, 0.86f) };
-        ceremonyTitle418 = title ?? new GuiStyle(gui.Skin.Label) { Font = font, FontSize = 30, FontStyle = FontStyle.Bold, WordWrap = true };
-        ceremonyBody418 = body ?? new GuiStyle(gui.Skin.Label) { Font = font, FontSize = 22, WordWrap = true };
-        ceremonySmall418 = small ?? new GuiStyle(gui.Skin.Label) { Font = font, FontSize = 18, WordWrap = true };
-        ceremonyButton418 = button ?? new GuiStyle(gui.Skin.Button) { Font = font, FontSize = 22 };
+        if (ownStyles418 == null)
+        {
+            var font = homeView?.InterfaceFont ?? gui.Skin.Font;
+            ceremonyPanel418 = new GuiStyle(gui.Skin.Box) { Name = "Ceremony panel" };
+            ceremonyPanel418.Normal = new GuiStyleState { BackgroundColor = new Color(0.08f, 0.1f, 0.14f, 0.86f) };
+            ownStyles418 =
+            [
+                new GuiStyle(gui.Skin.Label) { Font = font, FontSize = 30, FontStyle = FontStyle.Bold, WordWrap = true },
+                new GuiStyle(gui.Skin.Label) { Font = font, FontSize = 22, WordWrap = true },
+                new GuiStyle(gui.Skin.Label) { Font = font, FontSize = 18, WordWrap = true },
+                new GuiStyle(gui.Skin.Button) { Font = font, FontSize = 22 },
+            ];
+        }
+        ceremonyTitle418 = title ?? ownStyles418[0];
+        ceremonyBody418 = body ?? ownStyles418[1];
+        ceremonySmall418 = small ?? ownStyles418[2];
+        ceremonyButton418 = button ?? ownStyles418[3];
     }
 }
