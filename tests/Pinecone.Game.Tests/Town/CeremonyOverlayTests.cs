@@ -182,4 +182,25 @@ public class CeremonyOverlayTests
         Assert.Equal(TownArrival388.Menu405.Tasks, c.Director.menu405);
         Assert.Equal(1, c.Requests("recruitment"));
     }
+
+    [Fact]
+    public void The_test_panel_steps_through_its_buildings_and_queues_a_celebration_only_replay()
+    {
+        var c = new CeremonyRig();
+        c.Server.testTools = new() { enabled = true };
+        c.Server.visibleBuildingIds = ["B16", "B21", "B69", "B30", "B31"];
+        c.Open();
+        c.Director.OpenConstructionTest418();
+        c.Rig.Step(2);
+        Assert.True(c.Draw.HasText("B31 · 楼B31"));
+        c.Click("›");
+        Assert.True(c.Draw.HasText("B30 · 楼B30"));
+        c.Click("只看庆祝");
+        var replay = c.Director.construction418!;
+        Assert.True(replay.replay);
+        Assert.Equal(["B30"], replay.ids);
+        Assert.InRange(replay.time, 6f, 6.2f);
+        Assert.False(c.Director.ConstructionTestPrompt418);
+        Assert.True(c.Draw.HasText(TownArrival388.SkipAllText));
+    }
 }
