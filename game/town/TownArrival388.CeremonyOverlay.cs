@@ -24,6 +24,8 @@ public partial class TownArrival388
     /// <summary>The overlay on the town canvas of the safe area (used until the town interface draws it itself).</summary>
     private bool DrawCeremonyCanvas418()
     {
+        // The arrival cinematic has the screen to itself.
+        if (Playing) return false;
         var gui = World.Gui();
         var safe = World.Input().Screen.SafeAreaGui;
         var u = safe.Width / 600f;
