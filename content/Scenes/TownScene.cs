@@ -61,6 +61,7 @@ public static partial class TownScene
         var (visibility, account) = Session(world, buildings, shared, garden, dogHome);
         var motion = TownLifeAttachment.AttachIslandMotion(world);
         var director = Director(world, garden, dogHome, camera, account, motion);
+        Ceremony.CeremonyContent.Attach(world, director, buildings, world.HasSwitch(Ceremony.CeremonyContent.LightSwitch));
         var coast = TownLifeAttachment.AttachCoast(world, camera);
         TownLifeAttachment.AttachWater(world, camera);
         Arrival.ArrivalCinematicBuilder.AttachToTown(world);

@@ -41,6 +41,9 @@ public sealed class Mesh
 
     public Mesh(string name = "Mesh") => Name = name;
 
+    /// <summary>Whether the index buffer is uploaded as 32-bit (needed above 65,535 vertices) rather than 16-bit.</summary>
+    public bool Indices32 { get; set; }
+
     public string Name { get; set; }
 
     /// <summary>Raised by every change; the backend re-uploads a mesh whose version moved.</summary>
@@ -209,6 +212,7 @@ public sealed class Mesh
             bindPoses = (Matrix4x4[]?)bindPoses?.Clone(),
             bounds = bounds,
             IsDynamic = IsDynamic,
+            Indices32 = Indices32,
         };
         m.submeshes.Clear();
         foreach (var s in submeshes) m.submeshes.Add((int[])s.Clone());

@@ -128,7 +128,7 @@ public sealed class RenderWorld
         return texture;
     }
 
-    /// <summary>Appends every enabled renderer and light on an active object of <paramref name="world"/>, in hierarchy order.</summary>
+    /// <summary>Appends every enabled renderer not forced off and light on an active object of <paramref name="world"/>, in hierarchy order.</summary>
     public static void Collect(World world, List<Renderer> renderers, List<Light> lights)
     {
         var roots = world.Roots;
@@ -143,7 +143,10 @@ public sealed class RenderWorld
         {
             var c = components[i];
             if (!c.IsActiveAndEnabled) continue;
-            if (c is Renderer r) renderers.Add(r);
+            if (c is Renderer r)
+            {
+                if (!r.ForceRenderingOff) renderers.Add(r);
+            }
             else if (c is Light l) lights.Add(l);
         }
         var t = o.Transform;

@@ -82,6 +82,9 @@ public abstract class Renderer : Component
     public Material? GetDrawnMaterial(int index) => (uint)index < (uint)sharedMaterials.Length ? sharedMaterials[index] : null;
 
     public ShadowCasting ShadowCasting { get; set; } = ShadowCasting.On;
+
+    /// <summary>Not drawn (nor casting shadows) while set, though enabled; hides a renderer without its disable hooks.</summary>
+    public bool ForceRenderingOff { get; set; }
     public bool ReceiveShadows { get; set; } = true;
 
     /// <summary>The object's layer (for camera culling masks).</summary>

@@ -61,7 +61,7 @@ public partial class TownArrival388
         affairsScroll437 = gui.BeginScrollView(new Rect(24, t + 128, 552, MathF.Max(80f, v - 208f)), affairsScroll437, new Rect(24, t + 128, 532, e + 420f));
         DrawCurrentAffairs437(t + 134f, state);
         gui.EndScrollView();
-        if (gui.Button(new Rect(32, t + v - 68, 532, 50), "任务记录 · 已完成 " + TaskProgressCount419() + " 项", button))
+        if (gui.Button(new Rect(32, t + v - 68, 532, 50), "任务记录 · 已完成 " + TaskProgressCount419 + " 项", button))
         {
             menu405 = Menu405.Progress;
             progressScroll418 = default;

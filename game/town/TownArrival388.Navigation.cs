@@ -36,14 +36,6 @@ public partial class TownArrival388
         return built;
     }
 
-    /// <summary>Finished tasks: the completed arrival, the adopted pet and every built building outside the shell.</summary>
-    public int TaskProgressCount419()
-    {
-        var count = account?.State?.arrival is { completed: true } ? 1 : 0;
-        if (account is { HasPet: true }) count++;
-        return count + BuiltBuildings418().Count;
-    }
-
     /// <summary>The heads-up bar, the bottom bar and the open menu.</summary>
     public void DrawNavigation405(float h)
     {
@@ -278,7 +270,7 @@ public partial class TownArrival388
         var v = MathF.Min(nav - 100, 700);
         var t = nav - v - 10;
         Panel(new Rect(18, t, 564, v));
-        gui.Label(new Rect(38, t + 20, 460, 46), "任务记录 · 已完成 " + TaskProgressCount419() + " 项", title);
+        gui.Label(new Rect(38, t + 20, 460, 46), "任务记录 · 已完成 " + TaskProgressCount419 + " 项", title);
         if (gui.Button(new Rect(518, t + 14, 44, 44), "×", button))
         {
             menu405 = Menu405.Tasks;

@@ -146,6 +146,10 @@ public partial class TownArrival388 : Component, ITownGullDirector412, ITownResi
     public TownLightProfile421? lightProfile421;
     public bool ConstructionTestPrompt418;
     public bool recruitApprovalQueued;
+    /// <summary>When a queued approval that the server refused may be sent again (unscaled seconds).</summary>
+    public float recruitRetryAt418;
+    /// <summary>The building whose approval was sent last from the finished ceremony.</summary>
+    public string? recruitSent418;
     public float recruitRefreshAt;
     public Ceremony418? construction418;
     public HashSet<string> completedNotices418 = new(StringComparer.Ordinal);

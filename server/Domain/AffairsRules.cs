@@ -315,7 +315,9 @@ internal static class AffairsRules
             }
             case "recruit-approve":
             {
-                if (!ctx.Data.Built.Contains(id) || TownCatalog.BuildingById[id].Unit is null)
+                // A built building without a unit has no operator to recruit: its approval is simply recorded, so
+                // that a construction batch with such a building can still be approved to its end.
+                if (!ctx.Data.Built.Contains(id))
                     return AffairNotFound();
                 if (!a.Approved.Contains(id))
                 {

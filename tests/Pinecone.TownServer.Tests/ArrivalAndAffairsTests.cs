@@ -173,4 +173,18 @@ public sealed class ArrivalAndAffairsTests
         Assert.Equal(400, (await s.PostAsync("history", Bodies.Affair(kind: "letters"))).Status);
         Assert.Equal(400, (await s.PostAsync("history", Bodies.Affair(kind: "records", after: "abc"))).Status);
     }
+
+    [Theory]
+    [InlineData("B01", 200)]
+    [InlineData("B03", 200)]
+    [InlineData("B40", 404)]
+    public async Task ABuiltBuildingIsApprovedWhetherOrNotItHasAUnitAndAnUnbuiltOneIsRefused(string building, int status)
+    {
+        await using var server = await Start(Noon());
+        var s = await server.OpenAsync(server.NewAccount("tester"));
+        var answer = await s.PostAsync("affair-action", Bodies.Affair("recruit-approve", building));
+        Assert.Equal(status, answer.Status);
+        if (status == 200)
+            Assert.Contains(building, answer.State.GetProperty("affairs").GetProperty("approvedBuildingIds").EnumerateArray().Select(e => e.GetString()));
+    }
 }

@@ -65,6 +65,8 @@ public class RenderSettingsTests
         hidden.SetActive(false);
         var off = world.CreateObject("Off").AddComponent<LineRenderer>();
         off.Enabled = false;
+        // Forced off: enabled, yet not drawn.
+        world.CreateObject("Forced off", parent).AddComponent<MeshRenderer>().ForceRenderingOff = true;
         var point = world.CreateObject("Lamp").AddComponent<Light>();
         point.Type = LightType.Point;
         var sun = world.CreateObject("Sun").AddComponent<Light>();

@@ -117,7 +117,9 @@ public class TownAffairsPanelTests
         {
             residents = [],
             messages = [],
-            currentAffairs = [new() { id = "a-1", kind = "recruitment", subjectId = RecruitmentId, unitName = "海边面包房" }],
+            currentAffairs = [new() { id = "a-1", kind = "recruitment", subjectId = RecruitmentId, unitName = "海边面包房", buildingId = "B30" }],
+            // Approved already: an unapproved recruitment puts the approval panel over the interface.
+            approvedBuildingIds = ["B30"],
         });
         rig.PressFirst("任务");
         rig.Press("当前任务");

@@ -62,6 +62,8 @@ internal sealed class TownGuiRig
     public TownGuiRig Connect(Action<TownAccountState383>? edit = null)
     {
         var state = AccountFixtures.State();
+        // The fixture's building notice would start a construction ceremony, whose overlay covers the interface.
+        state.notices = [];
         edit?.Invoke(state);
         Session.Connect(SessionRig.Answer(state));
         Step(2);

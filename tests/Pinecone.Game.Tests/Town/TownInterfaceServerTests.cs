@@ -131,6 +131,8 @@ public class TownInterfaceServerTests(InterfaceServerFixture town) : IClassFixtu
     {
         using var run = new Run(town, town.NewAccount("dog"));
         if (run.Shows("已满足以下建筑的建设条件")) run.Press("确认");
+        // The seeded account's built shops still wait for their recruitment approvals, whose panels come first.
+        for (var i = 0; i < 20 && run.Shows(TownArrival388.ApproveRecruitmentText); i++) run.Press(TownArrival388.ApproveRecruitmentText);
         Assert.True(run.Shows("小狗：未进食"), string.Join(" | ", run.Draw.Texts.Select(t => t.SourceText).Distinct()));
 
         run.Press("我的狗");
