@@ -41,7 +41,7 @@ public static class FamilyRestaurantTemplate
         foreach (var (id, _, x, z) in RestaurantRecipeTable.Modules)
         {
             var anchor = GrayboxKit.Node(world, anchors, id, new Vector3(x, 0f, z));
-            kit.Post(anchor, "Mark", new Vector3(0f, 0.01f, 0f), 1.3f, 0.02f, mark);
+            kit.Post(anchor, "Mark", new Vector3(0f, 0.01f, 0f), 0.9f, 0.02f, mark);
         }
 
         Props(kit, GrayboxKit.Node(world, root, "Props", Vector3.Zero));
