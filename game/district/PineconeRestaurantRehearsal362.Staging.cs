@@ -144,7 +144,6 @@ public partial class PineconeRestaurantRehearsal362
         if (Interior == null) return;
         lastExitFrame = World.Time.FrameCount;
         playing = false;
-        selecting = false;
         if (!Interior.IsDestroyed) World.Destroy(Interior);
         Interior = null;
         template = null;
