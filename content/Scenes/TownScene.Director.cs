@@ -74,7 +74,7 @@ public static partial class TownScene
 
         // The restaurant preview sits switched off in the town.
         var rehearsal = world.FindByPath("/" + RehearsalName, true) ?? world.CreateObject(RehearsalName);
-        rehearsal.AddComponent<PineconeRestaurantRehearsal362>();
+        Review.Restaurant.RestaurantRehearsalScene.Attach(rehearsal, view.town);
         return director;
     }
 

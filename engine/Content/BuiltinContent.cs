@@ -9,6 +9,7 @@ public sealed class BuiltinContent
 {
     private readonly Dictionary<string, object> entries = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<object>> factories = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<object>> made = new(StringComparer.Ordinal);
 
     /// <summary>Registers (or replaces) the asset at <paramref name="path"/>.</summary>
     public BuiltinContent Register(string path, object asset)
@@ -16,6 +17,7 @@ public sealed class BuiltinContent
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(asset);
         factories.Remove(path);
+        made.Remove(path);
         entries[path] = asset;
         return this;
     }
@@ -26,6 +28,7 @@ public sealed class BuiltinContent
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(factory);
         entries.Remove(path);
+        made.Remove(path);
         factories[path] = factory;
         return this;
     }
@@ -40,7 +43,25 @@ public sealed class BuiltinContent
         if (!factories.Remove(path, out var factory)) return null;
         asset = factory();
         entries[path] = asset;
+        made[path] = factory;
         return asset as T;
+    }
+
+    /// <summary>
+    /// Releases an asset made on its first load: it leaves the registry (a template object it made is destroyed at the
+    /// end of the frame, so its meshes leave memory) and the next load makes it again. Assets registered ready-made, and
+    /// paths never loaded, stay as they are. Returns whether an asset was released.
+    /// </summary>
+    public bool Unload(string? path)
+    {
+        if (path == null || !made.Remove(path, out var factory)) return false;
+        if (entries.Remove(path, out var asset))
+        {
+            var owner = asset switch { SceneObject o => o, Component c => c.SceneObject, _ => null };
+            if (owner is { IsDestroyed: false }) owner.World.Destroy(owner);
+        }
+        factories[path] = factory;
+        return true;
     }
 
     /// <summary>Every registered path under <paramref name="folder"/> ("DogPortraits438/"), in ordinal order.</summary>
