@@ -6,8 +6,6 @@ using Pinecone.Engine.Particles;
 using Pinecone.Engine.Rendering;
 using Pinecone.Game.Town;
 
-using Pinecone.Game.Tests.Support;
-
 namespace Pinecone.Game.Tests.Content;
 
 /// <summary>The ceremony content of the town: the director's fields, the cannon template, the clips, the edges and the programs.</summary>

@@ -3,7 +3,6 @@ using Pinecone.Engine;
 using Pinecone.Engine.Audio;
 using Pinecone.Engine.Content;
 using Pinecone.Engine.Rendering;
-using Pinecone.Game.Tests.Support;
 using Pinecone.Game.Town;
 
 namespace Pinecone.Game.Tests.Content;
