@@ -26,27 +26,16 @@ public sealed class HostScript
     /// <summary>Reads a script file; a malformed line is a <see cref="FormatException"/> naming the file and line.</summary>
     public static HostScript Load(string path)
     {
-        string[] text;
-        try
-        {
-            text = File.ReadAllLines(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new FormatException($"host script {path}: cannot be read ({e.Message})", e);
-        }
+        if (!ScriptText.TryRead(path, out var text, out var error))
+            throw new FormatException($"host script {path}: cannot be read ({error!.Message})", error);
         return Parse(text, path);
     }
 
     public static HostScript Parse(IEnumerable<string> text, string source = "host script")
     {
         var parsed = new List<HostScriptLine>();
-        var number = 0;
-        foreach (var raw in text)
+        foreach (var (number, line) in ScriptText.ContentLines(text))
         {
-            number++;
-            var line = raw.Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
             var parts = line.Split(',', 4);
             if (parts.Length < 3)
                 throw new FormatException($"{source} line {number}: expected \"seconds, object, method, text\"");

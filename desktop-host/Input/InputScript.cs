@@ -44,15 +44,8 @@ public sealed class InputScript
     /// <summary>Reads a script file; a file that cannot be read is an <see cref="IOException"/> naming it.</summary>
     public static InputScript Load(string path)
     {
-        string[] text;
-        try
-        {
-            text = File.ReadAllLines(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new IOException($"input script {path}: cannot be read ({e.Message})", e);
-        }
+        if (!ScriptText.TryRead(path, out var text, out var error))
+            throw new IOException($"input script {path}: cannot be read ({error!.Message})", error);
         return Parse(text, path);
     }
 
@@ -61,12 +54,8 @@ public sealed class InputScript
         ArgumentNullException.ThrowIfNull(text);
         var parsed = new List<InputScriptLine>();
         var errors = new List<string>();
-        var number = 0;
-        foreach (var raw in text)
+        foreach (var (number, line) in ScriptText.ContentLines(text))
         {
-            number++;
-            var line = raw.Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
             if (TryParseLine(number, line, out var result, out var why)) parsed.Add(result);
             else errors.Add($"{source} line {number}: {why}");
         }
