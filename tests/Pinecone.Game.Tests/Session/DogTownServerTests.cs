@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pinecone.Engine.Logging;
 using Pinecone.Game.Session;
 using Pinecone.TownServer;
@@ -8,19 +7,8 @@ namespace Pinecone.Game.Tests.Session;
 /// <summary>The garden dog under a session with the real town server in process: a granted command and an approved reaction plan.</summary>
 public class DogTownServerTests(TownServerFixture town) : IClassFixture<TownServerFixture>
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
-
     /// <summary>Steps until the request in flight has been answered (the transfer runs on other threads).</summary>
-    private static void AwaitAnswer(DogSessionRig rig)
-    {
-        var clock = Stopwatch.StartNew();
-        while (rig.Client.NetworkBusy)
-        {
-            if (clock.Elapsed > Patience) throw new TimeoutException("the town server did not answer");
-            Thread.Sleep(1);
-            rig.Step();
-        }
-    }
+    private static void AwaitAnswer(DogSessionRig rig) => TownServerFixture.AwaitAnswer(rig.Client, () => rig.Step());
 
     /// <summary>Steps once (the dispatch sends), then until the answer has been handled.</summary>
     private static void Dispatch(DogSessionRig rig)

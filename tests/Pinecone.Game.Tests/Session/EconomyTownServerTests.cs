@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Globalization;
 using Pinecone.Engine.Json;
 using Pinecone.Engine.Net;
@@ -35,8 +34,6 @@ internal sealed class RecordingTransport : IHttpTransport
 public class EconomyTownServerTests(EconomyServerFixture town) : IClassFixture<EconomyServerFixture>
 {
     private const string Generic = TownAccountClient383.GenericFailureText;
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
-
     private (SessionRig Rig, RecordingTransport Http) Connect(string account)
     {
         var rig = new SessionRig();
@@ -58,14 +55,8 @@ public class EconomyTownServerTests(EconomyServerFixture town) : IClassFixture<E
 
     private static void AwaitAnswer(SessionRig rig)
     {
-        var clock = Stopwatch.StartNew();
         rig.Step();
-        while (rig.Client.NetworkBusy)
-        {
-            if (clock.Elapsed > Patience) throw new TimeoutException("the town server did not answer");
-            Thread.Sleep(1);
-            rig.Step();
-        }
+        TownServerFixture.AwaitAnswer(rig.Client, () => rig.Step());
     }
 
     private static string? Key(HttpRequestData request) => JsonRecord.Read<TownAccountClient383.ActionBody>(request.Body)!.requestKey;

@@ -29,6 +29,21 @@ public class TownServerFixture : IAsyncLifetime
         catch (IOException) { /* a file still held by the OS is left for the temp cleaner */ }
     }
 
+    /// <summary>
+    /// Steps with <paramref name="step"/> until <paramref name="client"/>'s request in flight has been answered (the
+    /// transfer runs on other threads).
+    /// </summary>
+    public static void AwaitAnswer(TownAccountClient383 client, Action step, double patienceSeconds = 15)
+    {
+        var clock = Stopwatch.StartNew();
+        while (client.NetworkBusy)
+        {
+            if (clock.Elapsed.TotalSeconds > patienceSeconds) throw new TimeoutException("the town server did not answer");
+            Thread.Sleep(1);
+            step();
+        }
+    }
+
     /// <summary>A new account copied from a seed template.</summary>
     public string NewAccount(string template = "dog")
     {
@@ -40,8 +55,6 @@ public class TownServerFixture : IAsyncLifetime
 
 public class TownServerSessionTests(TownServerFixture town) : IClassFixture<TownServerFixture>
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
-
     /// <summary>A session rig on the real HTTP transport.</summary>
     private static SessionRig Rig()
     {
@@ -50,17 +63,11 @@ public class TownServerSessionTests(TownServerFixture town) : IClassFixture<Town
         return rig;
     }
 
-    /// <summary>Steps the world until the request in flight has been answered (the transfer runs on other threads).</summary>
+    /// <summary>Steps the world until the request in flight has been answered.</summary>
     private static void AwaitAnswer(SessionRig rig)
     {
-        var clock = Stopwatch.StartNew();
         rig.Step();
-        while (rig.Client.NetworkBusy)
-        {
-            if (clock.Elapsed > Patience) throw new TimeoutException("the town server did not answer");
-            Thread.Sleep(1);
-            rig.Step();
-        }
+        TownServerFixture.AwaitAnswer(rig.Client, () => rig.Step());
     }
 
     private void Connect(SessionRig rig, string account)

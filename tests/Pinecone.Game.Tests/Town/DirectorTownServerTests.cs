@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pinecone.Engine.Logging;
 using Pinecone.Engine.Net;
 using Pinecone.Game.Tests.Session;
@@ -8,8 +7,6 @@ namespace Pinecone.Game.Tests.Town;
 /// <summary>The director against the town server in process: the arrival from start to the server's record.</summary>
 public class DirectorTownServerTests(TownServerFixture town) : IClassFixture<TownServerFixture>
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
-
     private static DirectorRig Rig()
     {
         var rig = new DirectorRig();
@@ -17,17 +14,11 @@ public class DirectorTownServerTests(TownServerFixture town) : IClassFixture<Tow
         return rig;
     }
 
-    /// <summary>Steps until the request in flight is answered (the transfer runs on other threads).</summary>
+    /// <summary>Steps until the request in flight is answered.</summary>
     private static void AwaitAnswer(DirectorRig rig)
     {
-        var clock = Stopwatch.StartNew();
         rig.Step();
-        while (rig.Client.NetworkBusy)
-        {
-            if (clock.Elapsed > Patience) throw new TimeoutException("the town server did not answer");
-            Thread.Sleep(1);
-            rig.Step();
-        }
+        TownServerFixture.AwaitAnswer(rig.Client, () => rig.Step());
         // The answer is taken after the update pass; the director sees it in the next frame.
         rig.Step();
     }
