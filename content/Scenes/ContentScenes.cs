@@ -33,5 +33,6 @@ public static class ContentScenes
         world.Scenes.Register(Review.Island.SeasideSliceScene.Name, Review.Island.SeasideSliceScene.Build);
         world.Scenes.Register(Review.Island.SeasideSliceScene.BayName, Review.Island.SeasideSliceScene.BuildBay);
         GrayboxReviewScenes.RegisterAll(world);
+        world.Scenes.Register(StreamingRuntimeProbeScene.Name, StreamingRuntimeProbeScene.Build);
     }
 }
