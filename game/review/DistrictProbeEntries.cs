@@ -1,0 +1,14 @@
+using Pinecone.Engine;
+
+namespace Pinecone.Game.Review;
+
+/// <summary>The district-world probes' load-time entries: the pedestrian and review probes before the first scene.</summary>
+public static class DistrictProbeEntries
+{
+    public static void Register(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Scenes.BeforeFirstSceneLoad += PineconePedestrianRuntimeProbe.Arm;
+        world.Scenes.BeforeFirstSceneLoad += PineconeReviewRuntimeProbe.Arm;
+    }
+}
