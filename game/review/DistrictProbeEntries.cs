@@ -2,7 +2,8 @@ using Pinecone.Engine;
 
 namespace Pinecone.Game.Review;
 
-/// <summary>The district-world probes' load-time entries: the pedestrian and review probes before the first scene.</summary>
+/// <summary>The district-world probes' load-time entries: the pedestrian and review probes before the first scene, the district
+/// probe, the district soak and the vegetation probe after it.</summary>
 public static class DistrictProbeEntries
 {
     public static void Register(World world)
@@ -10,5 +11,6 @@ public static class DistrictProbeEntries
         ArgumentNullException.ThrowIfNull(world);
         world.Scenes.BeforeFirstSceneLoad += PineconePedestrianRuntimeProbe.Arm;
         world.Scenes.BeforeFirstSceneLoad += PineconeReviewRuntimeProbe.Arm;
+        world.Scenes.AfterFirstSceneLoad += PineconeDistrictProbe.Bootstrap;
     }
 }

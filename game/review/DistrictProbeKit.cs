@@ -101,6 +101,15 @@ public static class DistrictProbeKit
         return sorted[Math.Clamp((int)Math.Floor((sorted.Count - 1) * 0.95), 0, sorted.Count - 1)];
     }
 
+    /// <summary>The engine's allocated memory: the managed heap's allocated bytes.</summary>
+    public static long AllocatedBytes() => Pinecone.Game.District.PineconeFrameSampler.AllocatedBytes();
+
+    /// <summary>The engine's reserved memory: the bytes the collector has committed.</summary>
+    public static long ReservedBytes() => GC.GetGCMemoryInfo().TotalCommittedBytes;
+
+    /// <summary>The used size of the managed heap at the last collection.</summary>
+    public static long ManagedHeapBytes() => GC.GetGCMemoryInfo().HeapSizeBytes;
+
     /// <summary>The first component of type <typeparamref name="T"/> on an active object.</summary>
     public static T? FindActive<T>(World world) where T : Component =>
         world.FindAll<T>().FirstOrDefault(c => c.SceneObject.ActiveInHierarchy);
