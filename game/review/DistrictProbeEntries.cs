@@ -12,5 +12,6 @@ public static class DistrictProbeEntries
         world.Scenes.BeforeFirstSceneLoad += PineconePedestrianRuntimeProbe.Arm;
         world.Scenes.BeforeFirstSceneLoad += PineconeReviewRuntimeProbe.Arm;
         world.Scenes.AfterFirstSceneLoad += PineconeDistrictProbe.Bootstrap;
+        world.Scenes.AfterFirstSceneLoad += PineconeDistrictSoak.Bootstrap;
     }
 }
