@@ -2,6 +2,7 @@ using System.Numerics;
 using Pinecone.Content.Graybox;
 using Pinecone.Engine;
 using Pinecone.Game.District;
+using Pinecone.Game.Review;
 
 namespace Pinecone.Content.Review;
 
@@ -28,6 +29,8 @@ public static class CoastalRetailScene
         ReviewScenes.Light(world);
         Street(world);
         var retail = ReviewScenes.Retail(world, camera, ReviewRetailTable.Shops, new Vector3(66f, 2f, -13f), 36f);
+        // The stream probe sits on the backend's object; its panel stays off here, where the tour's buttons sit.
+        retail.AddComponent<PineconeRetailStreamProbe>().showReviewUI = false;
         var tour = world.CreateObject("Coastal retail tour").AddComponent<PineconeCoastalRetailTour>();
         tour.viewCamera = camera;
         return new CoastalRetailBuild(camera, retail, tour);
