@@ -33,6 +33,7 @@ public static class CoastalRetailScene
         retail.AddComponent<PineconeRetailStreamProbe>().showReviewUI = false;
         var tour = world.CreateObject("Coastal retail tour").AddComponent<PineconeCoastalRetailTour>();
         tour.viewCamera = camera;
+        world.CreateObject("Performance sampler").AddComponent<PineconeRuntimePerformanceSampler>();
         return new CoastalRetailBuild(camera, retail, tour);
     }
 

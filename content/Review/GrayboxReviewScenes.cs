@@ -93,6 +93,7 @@ public static class GrayboxReviewScenes
         var vegetation = Vegetation(world, camera, scene);
         var texts = TextLabels(world, scene, rig);
         var panel = world.FindAll<PineconeTaskEntry>().Length > 0 && !scene.Town ? TaskEntryBuilder.AddPanel(world) : null;
+        world.CreateObject("Performance sampler").AddComponent<Pinecone.Game.Review.PineconeRuntimePerformanceSampler>();
         return new GrayboxReviewBuild(camera, rig, navigator, ids, labels, vegetation, texts, panel);
     }
 
