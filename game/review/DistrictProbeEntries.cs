@@ -13,5 +13,6 @@ public static class DistrictProbeEntries
         world.Scenes.BeforeFirstSceneLoad += PineconeReviewRuntimeProbe.Arm;
         world.Scenes.AfterFirstSceneLoad += PineconeDistrictProbe.Bootstrap;
         world.Scenes.AfterFirstSceneLoad += PineconeDistrictSoak.Bootstrap;
+        world.Scenes.AfterFirstSceneLoad += PineconeVegetationProbe.Arm;
     }
 }
