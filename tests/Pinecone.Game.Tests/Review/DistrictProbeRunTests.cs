@@ -190,4 +190,61 @@ public sealed class DistrictProbeRunTests : IDisposable
         Assert.All(report.windows, w => Assert.Equal(-1, w.thermalStatus));
         Assert.False(world.FindFirst<PineconeDistrictTour>()!.diagnostic);
     }
+
+    [Fact]
+    public void TheRetailProbeTakesItsTwentyEightSamplesAndPassesWithoutCaptures()
+    {
+        var out1 = Path.Combine(folder, "retail");
+        var world = NewWorld(PineconeRetailStreamProbe.Switch, out1, PineconeRetailStreamProbe.NoCaptureOption);
+        world.Scenes.Register(CoastalRetailScene.Name, CoastalRetailScene.Build);
+        world.LoadSceneImmediate(CoastalRetailScene.Name);
+        RunUntilQuit(world, 30 * 200);
+        var report = JsonRecord.Read<PineconeRetailStreamProbe.Report>(File.ReadAllText(Path.Combine(out1, PineconeRetailStreamProbe.ReportFile)))!;
+        Assert.Equal([], report.errors);
+        Assert.Equal(0, world.ExitCode);
+        Assert.Equal(28, report.samples.Count);
+        Assert.False(report.screenshotsEnabled);
+        Assert.Empty(Directory.GetFiles(out1, "*.png"));
+        Assert.InRange(report.peakLoading, 1, 2);
+        Assert.Equal(report.timeline.Count * 2, report.visibilityChecks);
+        Assert.False(PineconeStreamTiming.Enabled);
+    }
+
+    [Fact]
+    public void TheVegetationProbeRunsItsViewsAndSweepAndReportsUnreadableCountersAsMinusOne()
+    {
+        var out1 = Path.Combine(folder, "vegetation");
+        var world = NewWorld(PineconeVegetationProbe.Switch, out1);
+        world.Scenes.Register(CoastalRetailScene.Name, CoastalRetailScene.Build);
+        world.LoadSceneImmediate(CoastalRetailScene.Name);
+        RunUntilQuit(world, 30 * 120);
+        var report = world.FindFirst<PineconeVegetationProbe>()!.Result;
+        Assert.Equal([], report.errors);
+        Assert.Equal(0, world.ExitCode);
+        Assert.Equal(8, report.samples.Count);
+        Assert.Equal(30, report.boundaryChecks);
+        Assert.Equal([false, false, true, false], report.samples.Take(4).Select(x => x.overview));
+        Assert.All(report.samples, x => Assert.Equal(-1d, x.meanDrawCalls));
+        Assert.All(report.samples, x => Assert.False(x.drawCounterAvailable));
+        // The camera hooks run headless too: the check ran on every frame and never found the wrong representation.
+        Assert.True(report.renderVisibilityChecks > 1000);
+    }
+
+    [Fact]
+    public void TheProxyDetailChecksWantExactlyOneOfTheTwoShown()
+    {
+        var world = new World();
+        var anchor = world.CreateObject("Anchor");
+        var proxy = world.CreateObject("Proxy", anchor);
+        var detail = world.CreateObject("Detail", anchor);
+        detail.AddComponent<LodGroup>();
+        var b = new PineconeRetailStreaming.Building { id = "B", anchor = anchor.Transform, proxy = proxy };
+        Assert.False(PineconeRetailStreamProbe.VisibilityHolds(b));
+        Assert.True(PineconeDistrictProbe.DetailShown(b));
+        detail.SetActive(false);
+        Assert.True(PineconeRetailStreamProbe.VisibilityHolds(b));
+        Assert.False(PineconeDistrictProbe.DetailShown(b));
+        proxy.SetActive(false);
+        Assert.False(PineconeRetailStreamProbe.VisibilityHolds(b));
+    }
 }
