@@ -3,6 +3,7 @@ using Pinecone.Desktop.Demo;
 using Pinecone.Desktop.HostStandIn;
 using Pinecone.Desktop.Input;
 using Pinecone.Engine;
+using Pinecone.Game.Review;
 using Pinecone.Game.Session;
 
 namespace Pinecone.Desktop;
@@ -22,6 +23,7 @@ public static class DesktopSetup
         ContentScenes.RegisterAll(world);
         EngineDemo.Register(world, options.DemoBoxes, EngineDemo.AddLabel);
         TownLoadingScreen.Register(world);
+        DistrictProbeEntries.Register(world);
     }
 
     /// <summary>The layers of the program, in the order they are called each frame: the machine's, then the host stand-in.</summary>

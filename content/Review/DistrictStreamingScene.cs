@@ -66,6 +66,7 @@ public static class DistrictStreamingScene
         driver.controller = controller;
         driver.loader = loader;
         keys.SetActive(true);
+        world.CreateObject("Performance sampler").AddComponent<Pinecone.Game.Review.PineconeRuntimePerformanceSampler>();
         return new DistrictStreamingBuild(camera, controller, loader, retail, tour, bootstrap, driver);
     }
 }

@@ -90,9 +90,10 @@ public static class GrayboxReviewScenes
         navigator.AddComponent<PineconeReviewViewKeys>().navigator = navigator;
 
         var (ids, labels) = Badges(world, camera, scene.Town);
-        var vegetation = Vegetation(world, camera, scene);
+        var vegetation = Vegetation(world, camera, scene.Pieces);
         var texts = TextLabels(world, scene, rig);
         var panel = world.FindAll<PineconeTaskEntry>().Length > 0 && !scene.Town ? TaskEntryBuilder.AddPanel(world) : null;
+        world.CreateObject("Performance sampler").AddComponent<Pinecone.Game.Review.PineconeRuntimePerformanceSampler>();
         return new GrayboxReviewBuild(camera, rig, navigator, ids, labels, vegetation, texts, panel);
     }
 
@@ -151,7 +152,7 @@ public static class GrayboxReviewScenes
     /// Cone trees: the nearby cells (small trees along every detailed district's edges) and the whole-island overview
     /// (fewer, larger trees over the land), switched by the vegetation view.
     /// </summary>
-    private static PineconeVegetationView Vegetation(World world, Camera camera, GrayboxReviewScene scene)
+    internal static PineconeVegetationView Vegetation(World world, Camera camera, IEnumerable<string> pieces)
     {
         var kit = GrayboxKit.Of(world);
         var root = world.CreateObject("Vegetation");
@@ -160,7 +161,7 @@ public static class GrayboxReviewScenes
         var leaves = kit.Paint("Review pine", GrayboxKit.Rgb(58, 120, 72));
         var trunk = kit.Paint("Review trunk", GrayboxKit.Rgb(110, 80, 56));
         var cone = ConeMesh();
-        foreach (var key in scene.Pieces)
+        foreach (var key in pieces)
         {
             var d = GrayboxReviewSceneTable.Piece(key);
             var cell = GrayboxKit.Node(world, nearby, "Cell " + d.Slug, Vector3.Zero);

@@ -34,5 +34,6 @@ public static class ContentScenes
         world.Scenes.Register(Review.Island.SeasideSliceScene.BayName, Review.Island.SeasideSliceScene.BuildBay);
         GrayboxReviewScenes.RegisterAll(world);
         world.Scenes.Register(Review.Restaurant.RestaurantRehearsalScene.Name, Review.Restaurant.RestaurantRehearsalScene.Build);
+        world.Scenes.Register(StreamingRuntimeProbeScene.Name, StreamingRuntimeProbeScene.Build);
     }
 }

@@ -17,6 +17,13 @@ public static class ReviewSwitches
         ("-ziro-capture", "ZiroPlayground"),
         ("-ziro-review", "ZiroPlayground"),
         ("-dog-self-test", "PineconeFourDogs"),
+        ("-districtProbe", "Pinecone_District_Streaming"),
+        ("-districtSoak", "Pinecone_District_Streaming"),
+        ("-retailProbe", "Pinecone_Coastal_Retail"),
+        ("-vegetationProbe", "Pinecone_Coastal_Retail"),
+        ("-pineconeProfile", "Pinecone_District_Streaming"),
+        ("-pineconePedestrianProbe", "Pinecone_ZD05_MainStreet_Whitebox"),
+        ("-pineconeReviewProbe", "Pinecone_World_Graybox"),
     ];
 
     /// <summary>The tool switches on the command line (whole arguments), in table order.</summary>
