@@ -143,7 +143,7 @@ public sealed class RenderWorld
         {
             var c = components[i];
             if (!c.IsActiveAndEnabled) continue;
-            if (c is Renderer r) renderers.Add(r);
+            if (c is Renderer r) { if (!r.ForceRenderingOff) renderers.Add(r); }
             else if (c is Light l) lights.Add(l);
         }
         var t = o.Transform;

@@ -84,6 +84,9 @@ public abstract class Renderer : Component
     public ShadowCasting ShadowCasting { get; set; } = ShadowCasting.On;
     public bool ReceiveShadows { get; set; } = true;
 
+    /// <summary>Drawn by no camera and casting no shadow while set, whatever its enabled flag (a hold independent of it).</summary>
+    public bool ForceRenderingOff { get; set; }
+
     /// <summary>The object's layer (for camera culling masks).</summary>
     public int Layer => SceneObject.Layer;
 

@@ -174,8 +174,8 @@ public partial class TownLiveRehearsal460
                 foreach (var renderer in real.SceneObject.GetComponentsInChildren<Renderer>(true))
                 {
                     if (hidden463.ContainsKey(renderer)) continue;
-                    hidden463[renderer] = renderer.Enabled;
-                    renderer.Enabled = false;
+                    hidden463[renderer] = renderer.ForceRenderingOff;
+                    renderer.ForceRenderingOff = true;
                 }
             }
             loop = false;
@@ -208,8 +208,8 @@ public partial class TownLiveRehearsal460
         foreach (var (source, mute) in muted463)
             if (!source.IsDestroyed) source.Mute = mute;
         muted463.Clear();
-        foreach (var (renderer, on) in hidden463)
-            if (!renderer.IsDestroyed) renderer.Enabled = on;
+        foreach (var (renderer, off) in hidden463)
+            if (!renderer.IsDestroyed) renderer.ForceRenderingOff = off;
         hidden463.Clear();
         if (arrival is { IsDestroyed: false } director)
         {
