@@ -25,5 +25,6 @@ public static class ContentScenes
         world.Scenes.Register(CoastalRetailScene.Name, CoastalRetailScene.Build);
         world.Scenes.Register(ZiroPlaygroundScene.Name, ZiroPlaygroundScene.Build);
         world.Scenes.Register(FourDogs.FourDogScene.Name, FourDogs.FourDogScene.Build);
+        world.Scenes.Register(LiveRehearsalScene.Name, LiveRehearsalScene.Build);
     }
 }

@@ -40,7 +40,10 @@ public static partial class TownScene
 
     public static void Build(World world) => Create(world);
 
-    public static TownBuild Create(World world)
+    public static TownBuild Create(World world) => Create(world, false);
+
+    /// <summary>The town; with <paramref name="rehearsal"/> the director is dormant and there is no session (the live-programme rehearsal).</summary>
+    public static TownBuild Create(World world, bool rehearsal)
     {
         ContentSounds.RegisterBuiltIns(world);
         Landform(world);
@@ -58,13 +61,16 @@ public static partial class TownScene
         var home = TownArrivalTable.HomeCamera;
         var camera = SceneParts.Camera(world, CameraName, home.position, home.position + System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, home.rotation), home.fov, 0.12f, 2200f);
 
-        var (visibility, account) = Session(world, buildings, shared, garden, dogHome);
+        // The rehearsal has no session: no visibility (every building stands) and no account client.
+        var (visibility, account) = rehearsal ? (null!, null!) : Session(world, buildings, shared, garden, dogHome);
         var motion = TownLifeAttachmentMotion.AttachIslandMotion(world);
         var director = Director(world, garden, dogHome, camera, account, motion);
         var coast = TownLifeAttachmentCoast.AttachCoast(world, camera);
         TownLifeAttachmentWater.AttachWater(world, camera);
         TownLifeAttachmentResidents.AttachResidents(world, camera);
+        director.rehearsalOnly460 = rehearsal;
         StartDirector(world, director, coast.Coast);
+        if (!rehearsal) TownPetPanelAttachment.Attach(world, director);
         // Gives the director's crowd its seafront details when its attach has not (it returns the crowd's own copy).
         TownLifeAttachmentSeasideDetails.AttachSeasideDetails(world);
         return new TownBuild(buildings, shared, garden, dog, dogHome, visibility, account, camera, sun, director);

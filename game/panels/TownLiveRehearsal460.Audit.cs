@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Pinecone.Engine;
+using Pinecone.Engine.Audio;
 using Pinecone.Engine.Logging;
 using Pinecone.Engine.Rendering;
 
@@ -110,8 +111,9 @@ public partial class TownLiveRehearsal460
             SetTime(moment);
             playing = true;
             SyncAudio();
+            var seekAt = World.Audio().DspTime;
             yield return WaitEndOfFrame.Instance;
-            Check(music is { IsPlaying: true } m && MathF.Abs(m.PlaybackTime - moment) <= 0.15f, "Opening song did not continue");
+            Check(music is { IsPlaying: true } m && MathF.Abs(m.PlaybackTime - SoughtNow(moment, seekAt)) <= 0.15f, "Opening song did not continue (at " + F(music?.PlaybackTime ?? -1f, "F2") + ", playing " + (music?.IsPlaying ?? false) + ")");
             if (moment > 39f) Check(view != null && Vector3.Distance(view.Transform.Position, home) >= 5f, "Final home shot did not push forward");
             Capture(folder, "opening-" + F(moment, "F2") + ".png");
             Pause();
@@ -198,10 +200,11 @@ public partial class TownLiveRehearsal460
             SetTime(moment);
             playing = true;
             SyncAudio();
+            var seekAt = World.Audio().DspTime;
             if (error.Length > 0) throw new AuditFailure(error);
             yield return WaitEndOfFrame.Instance;
             var position = music?.PlaybackTime ?? -1f;
-            Check(MathF.Abs(position - moment) <= 0.15f, "MTV audio seek mismatch: requested " + moment.ToString(CultureInfo.InvariantCulture)
+            Check(MathF.Abs(position - SoughtNow(moment, seekAt)) <= 0.15f, "MTV audio seek mismatch: requested " + moment.ToString(CultureInfo.InvariantCulture)
                 + ", actual " + position.ToString(CultureInfo.InvariantCulture));
             if (moment >= 40f)
                 Check(arrival?.arrivalBus is not { SceneObject.ActiveSelf: true } && (arrival?.sequence?.Blackout ?? 0f) == 0f,
@@ -216,6 +219,12 @@ public partial class TownLiveRehearsal460
         Log.Info("BROADCAST_AUDIT passed captures=" + AuditCaptures.ToString(CultureInfo.InvariantCulture) + " folder=" + folder);
         World.Quit(0);
     }
+
+    /// <summary>
+    /// Where a song sought to <paramref name="moment"/> should play now: the moment plus what the audio clock has run
+    /// since the seek, so that a slow frame (a software renderer) does not count as a bad seek.
+    /// </summary>
+    private float SoughtNow(float moment, double seekAt) => moment + (float)(World.Audio().DspTime - seekAt);
 
     /// <summary>The spray particles every fountain effect must yield at 1 s.</summary>
     public const int PineconeSprayCount = 464;

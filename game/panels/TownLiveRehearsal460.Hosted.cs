@@ -75,13 +75,7 @@ public partial class TownLiveRehearsal460
             player.narration = clips.Voice;
 
             var companion = director.Home?.dog ?? throw new InvalidOperationException("the town has no home dog");
-            var copy = world.Instantiate(companion.SceneObject, o, false);
-            copy.Name = VisualDogName;
-            foreach (var script in copy.GetComponentsInChildren<Component>(true).ToArray())
-            {
-                if (script is Animator animator) animator.Enabled = false;
-                else if (script is not Renderer and not MeshFilter and not MeshCollider) world.DestroyImmediate(script);
-            }
+            var copy = PosableCopy(companion.SceneObject, o, VisualDogName);
             player.dog = copy.Transform;
             player.animationRoot = (copy.GetComponentsInChildren<Animator>(true).FirstOrDefault()?.SceneObject ?? copy).Transform;
 
@@ -102,6 +96,23 @@ public partial class TownLiveRehearsal460
             world.DestroyImmediate(o);
             throw;
         }
+    }
+
+    /// <summary>
+    /// An inactive copy of <paramref name="source"/> under <paramref name="parent"/> that can only be posed: every script
+    /// and audio source in it destroyed, every animator disabled; meshes and renderers kept.
+    /// </summary>
+    public static SceneObject PosableCopy(SceneObject source, SceneObject parent, string name)
+    {
+        var world = source.World;
+        var copy = world.Instantiate(source, parent, false);
+        copy.Name = name;
+        foreach (var part in copy.GetComponentsInChildren<Component>(true).ToArray())
+        {
+            if (part is Animator animator) animator.Enabled = false;
+            else if (part is not Renderer and not MeshFilter and not MeshCollider) world.DestroyImmediate(part);
+        }
+        return copy;
     }
 
     /// <summary>The beach ground's collider, added over its own mesh when it has none; null without the object.</summary>

@@ -17,6 +17,7 @@ public static class ReviewSwitches
         ("-ziro-capture", "ZiroPlayground"),
         ("-ziro-review", "ZiroPlayground"),
         ("-dog-self-test", "PineconeFourDogs"),
+        ("--broadcast-audit", "PineconeLiveRehearsal"),
     ];
 
     /// <summary>The tool switches on the command line (whole arguments), in table order.</summary>
