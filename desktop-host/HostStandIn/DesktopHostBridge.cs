@@ -24,6 +24,9 @@ public sealed partial class DesktopHostBridge : IHostBridge
         Inner = new InMemoryHostBridge(packageName);
     }
 
+    /// <summary>The host's own pet panel and menu (<c>--embedded</c> only), fed by every "setPetPanel414" payload.</summary>
+    public HostPetPanel? PetPanel { get; set; }
+
     /// <summary>The intent and the record of calls behind the bridge.</summary>
     public InMemoryHostBridge Inner { get; }
 
@@ -56,6 +59,9 @@ public sealed partial class DesktopHostBridge : IHostBridge
             case "townLoadingFinished" when Inner.HasExtra(Game.Session.TownLoadingScreen.LoadingExtra):
                 Inner.RemoveExtra(Game.Session.TownLoadingScreen.LoadingExtra);
                 Log.Info("HOST loading_hidden");
+                break;
+            case Game.Panels.TownPetInput414.PushMethod:
+                PetPanel?.Receive(args is { Length: > 0 } ? args[0] as string : null);
                 break;
             case "returnToConversation":
                 Log.Info("HOST close reason=return");
