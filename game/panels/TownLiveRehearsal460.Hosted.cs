@@ -100,7 +100,7 @@ public partial class TownLiveRehearsal460
 
     /// <summary>
     /// An inactive copy of <paramref name="source"/> under <paramref name="parent"/> that can only be posed: every script
-    /// and audio source in it destroyed, every animator disabled; meshes and renderers kept.
+    /// and audio source in it destroyed, every animator disabled; meshes kept and every renderer shown.
     /// </summary>
     public static SceneObject PosableCopy(SceneObject source, SceneObject parent, string name)
     {
@@ -110,7 +110,13 @@ public partial class TownLiveRehearsal460
         foreach (var part in copy.GetComponentsInChildren<Component>(true).ToArray())
         {
             if (part is Animator animator) animator.Enabled = false;
-            else if (part is not Renderer and not MeshFilter and not MeshCollider) world.DestroyImmediate(part);
+            else if (part is Renderer renderer)
+            {
+                // The copy is shown whatever hid the original when it was copied (the town hides the dog at times).
+                renderer.Enabled = true;
+                renderer.ForceRenderingOff = false;
+            }
+            else if (part is not MeshFilter and not MeshCollider) world.DestroyImmediate(part);
         }
         return copy;
     }
