@@ -151,4 +151,25 @@ public class HostedProgrammeTests
         player.time = player.NarrationLength + 2.3f;
         Assert.Equal(0.55f, player.MusicVolume, 4);
     }
+
+    /// <summary>An arrival cinematic whose rewind fails, as a broken scene would.</summary>
+    public sealed class BrokenSequence : Game.Town.TownArrivalSequence390
+    {
+        public override void ResetSequence() => throw new InvalidOperationException("broken cinematic");
+    }
+
+    [Fact]
+    public void AStartThatFailsPutsBackTheSoundsAndTheDogAndAnswersTheRequest()
+    {
+        var rig = LiveQuizTests.Entered(programmes: true);
+        var other = rig.World.CreateObject("Playing").AddComponent<AudioSource>();
+        rig.Director.sequence = rig.World.CreateObject("Cinematic").AddComponent<BrokenSequence>();
+        Programme(rig, "opening", 4);
+        var player = rig.Director.broadcastDirector463!;
+        Assert.False(player.HostedActive463);
+        Assert.Equal(TownLiveRehearsal460.StartFailedText, player.HostedError463);
+        Assert.Equal(4, player.HostedCompleted463);
+        Assert.False(other.Mute);
+        Assert.False(rig.Session.Body.ForceRenderingOff);
+    }
 }
