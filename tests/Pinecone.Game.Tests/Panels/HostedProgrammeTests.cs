@@ -172,4 +172,17 @@ public class HostedProgrammeTests
         Assert.False(other.Mute);
         Assert.False(rig.Session.Body.ForceRenderingOff);
     }
+
+    [Fact]
+    public void PausingTheAppEndsTheProgrammeWithItsNoticeAndTheQuiz()
+    {
+        var rig = LiveQuizTests.Entered(programmes: true);
+        Programme(rig, "details", 5);
+        var player = rig.Director.broadcastDirector463!;
+        rig.World.SetPaused(true);
+        Assert.False(player.HostedActive463);
+        Assert.Equal(5, player.HostedCompleted463);
+        Assert.False(rig.Bridge.quizActive454);
+        Assert.False(rig.Dog.LiveQuizHold454);
+    }
 }
