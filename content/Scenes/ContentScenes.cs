@@ -35,5 +35,6 @@ public static class ContentScenes
         GrayboxReviewScenes.RegisterAll(world);
         world.Scenes.Register(Review.Restaurant.RestaurantRehearsalScene.Name, Review.Restaurant.RestaurantRehearsalScene.Build);
         world.Scenes.Register(StreamingRuntimeProbeScene.Name, StreamingRuntimeProbeScene.Build);
+        world.Scenes.Register(LiveRehearsalScene.Name, LiveRehearsalScene.Build);
     }
 }

@@ -40,7 +40,10 @@ public static partial class TownScene
 
     public static void Build(World world) => Create(world);
 
-    public static TownBuild Create(World world)
+    public static TownBuild Create(World world) => Create(world, false);
+
+    /// <summary>The town; with <paramref name="rehearsal"/> the director is dormant and there is no session (the live-programme rehearsal).</summary>
+    public static TownBuild Create(World world, bool rehearsal)
     {
         ContentSounds.RegisterBuiltIns(world);
         Landform(world);
@@ -58,7 +61,8 @@ public static partial class TownScene
         var home = TownArrivalTable.HomeCamera;
         var camera = SceneParts.Camera(world, CameraName, home.position, home.position + System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, home.rotation), home.fov, 0.12f, 2200f);
 
-        var (visibility, account) = Session(world, buildings, shared, garden, dogHome);
+        // The rehearsal has no session: no visibility (every building stands) and no account client.
+        var (visibility, account) = rehearsal ? (null!, null!) : Session(world, buildings, shared, garden, dogHome);
         var motion = TownLifeAttachment.AttachIslandMotion(world);
         var director = Director(world, garden, dogHome, camera, account, motion);
         Ceremony.CeremonyContent.Attach(world, director, buildings, world.HasSwitch(Ceremony.CeremonyContent.LightSwitch));
@@ -66,7 +70,9 @@ public static partial class TownScene
         TownLifeAttachment.AttachWater(world, camera);
         Arrival.ArrivalCinematicBuilder.AttachToTown(world);
         TownLifeAttachment.AttachResidents(world, camera);
+        director.rehearsalOnly460 = rehearsal;
         StartDirector(world, director, coast.Coast);
+        if (!rehearsal) TownPetPanelAttachment.Attach(world, director);
         // Gives the director's crowd its seafront details when its attach has not (it returns the crowd's own copy).
         TownLifeAttachment.AttachSeasideDetails(world);
         Interface.TownInterfaceContent.Attach(world);

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Pinecone.Engine;
+using Pinecone.Engine.Gui;
 using Pinecone.Engine.Host;
 using Pinecone.Engine.Logging;
 using Pinecone.Engine.Net;
@@ -136,8 +137,15 @@ public sealed class DesktopHost : IAsyncDisposable, IDisposable
             throw;
         }
 
-        var package = options.Standalone ? StandalonePackage : TownAccountClient383.HostPackage;
+        var package = options.Embedded ? TownAccountClient383.HostPackage : StandalonePackage;
         var bridge = new DesktopHostBridge(world, package);
+        if (handoff != null && options.Entry != null) handoff = WithEntry(handoff, options.Entry);
+        if (options.Embedded)
+        {
+            // Inside the host app the host draws the pet panel and the menu from the game's payloads.
+            bridge.PetPanel = new HostPetPanel(world, bridge);
+            world.Gui().AddHandler(bridge.PetPanel.Draw);
+        }
         if (handoff != null) bridge.Inner.SetExtra(TownAccountClient383.HandoffExtra, handoff);
         bridge.Inner.SetExtra(TownLoadingScreen.LoadingExtra, "1");
         // The host plays a version-2 arrival as story shots, the cloud-sea flight first.
@@ -166,8 +174,16 @@ public sealed class DesktopHost : IAsyncDisposable, IDisposable
         };
 
         Log.Event(LogLevel.Info, "HOST", "start", ("server", serverUrl), ("embedded", embedded != null), ("account", account),
-            ("package", package), ("script", script?.Lines.Count ?? 0));
+            ("package", package), ("embedded_host", options.Embedded), ("script", script?.Lines.Count ?? 0));
         return new DesktopHost(world, bridge, embedded, serverUrl, handler);
+    }
+
+    /// <summary>The hand-off with its entry target set.</summary>
+    private static string WithEntry(string handoff, string entry)
+    {
+        if (JsonNode.Parse(handoff) is not JsonObject record) return handoff;
+        record["entryTarget"] = entry;
+        return record.ToJsonString();
     }
 
     private static string MintEmbedded(TownServerHost server, string account)

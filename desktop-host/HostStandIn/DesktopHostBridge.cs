@@ -28,6 +28,9 @@ public sealed partial class DesktopHostBridge : IHostBridge
     /// <summary>"finishStoryShot487" answers the game has given.</summary>
     public int StoryAnswers => storyAnswers;
 
+    /// <summary>The host's own pet panel and menu (<c>--embedded</c> only), fed by every "setPetPanel414" payload.</summary>
+    public HostPetPanel? PetPanel { get; set; }
+
     /// <summary>The intent and the record of calls behind the bridge.</summary>
     public InMemoryHostBridge Inner { get; }
 
@@ -66,6 +69,9 @@ public sealed partial class DesktopHostBridge : IHostBridge
                 storyAnswers++;
                 Log.Info("HOST story_answer n=" + storyAnswers.ToString(CultureInfo.InvariantCulture) + " completed="
                     + (args is [bool completed, ..] ? (completed ? "true" : "false") : "none"));
+                break;
+            case Game.Panels.TownPetInput414.PushMethod:
+                PetPanel?.Receive(args is { Length: > 0 } ? args[0] as string : null);
                 break;
             case "returnToConversation":
                 Log.Info("HOST close reason=return");

@@ -3,7 +3,9 @@ namespace Pinecone.Desktop.HostStandIn;
 /// <summary>
 /// The host stand-in's command-line options. Arguments it does not know belong to the program and are left alone:
 /// <c>--server URL</c> (a running town server instead of the embedded one), <c>--account NAME</c> (a seeded account),
-/// <c>--host-script FILE</c> (timed host messages), <c>--standalone</c> (run as an app of its own), and
+/// <c>--host-script FILE</c> (timed host messages), <c>--embedded</c> (run inside the host app, which draws the pet
+/// panel and the menu), <c>--standalone</c> (an app of its own, the default), <c>--entry TARGET</c> (the hand-off's entry
+/// target, e.g. "pet" to open on the dog), and
 /// <c>--extra NAME=VALUE</c> (repeatable: a launch-intent extra, in place of the default for that name).
 /// </summary>
 public sealed class DesktopHostOptions
@@ -20,6 +22,12 @@ public sealed class DesktopHostOptions
     /// <summary>The game runs as an app of its own: the host answers another package, so the return uses the deep link.</summary>
     public bool Standalone { get; init; }
 
+    /// <summary>The game runs inside the host app: the host's package, and the host draws the pet panel and the menu.</summary>
+    public bool Embedded { get; init; }
+
+    /// <summary>The entry target put in the minted hand-off ("pet" opens the dog view); null leaves it empty.</summary>
+    public string? Entry { get; init; }
+
     /// <summary>Launch-intent extras given on the command line, in order (a later one of a name wins).</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Extras { get; init; } = [];
 
@@ -34,6 +42,8 @@ public sealed class DesktopHostOptions
         error = null;
         string? server = null, account = null, script = null;
         var standalone = false;
+        var embedded = false;
+        string? entry = null;
         var extras = new List<KeyValuePair<string, string>>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -68,6 +78,17 @@ public sealed class DesktopHostOptions
                 case "--standalone":
                     standalone = true;
                     break;
+                case "--embedded":
+                    embedded = true;
+                    break;
+                case "--entry":
+                    entry = Value();
+                    if (string.IsNullOrWhiteSpace(entry))
+                    {
+                        error = "--entry needs a target, e.g. --entry pet";
+                        return false;
+                    }
+                    break;
                 case "--extra":
                     var pair = i + 1 < args.Length ? args[++i] : null;
                     var eq = pair?.IndexOf('=') ?? -1;
@@ -80,7 +101,7 @@ public sealed class DesktopHostOptions
                     break;
             }
         }
-        options = new DesktopHostOptions { ServerUrl = server, Account = account, HostScript = script, Standalone = standalone, Extras = extras };
+        options = new DesktopHostOptions { ServerUrl = server, Account = account, HostScript = script, Standalone = standalone || !embedded, Embedded = embedded && !standalone, Entry = entry, Extras = extras };
         return true;
     }
 }

@@ -77,7 +77,7 @@ internal sealed class ComponentType
 
         var fields = new List<FieldInfo>();
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
-            fields.AddRange(t.GetFields(flags | BindingFlags.DeclaredOnly));
+            fields.AddRange(t.GetFields(flags | BindingFlags.DeclaredOnly).Where(f => !f.IsDefined(typeof(NonSerializedAttribute), false)));
         CopiedFields = fields.ToArray();
     }
 

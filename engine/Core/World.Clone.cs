@@ -7,7 +7,8 @@ public sealed partial class World
 {
     /// <summary>
     /// Copies <paramref name="original"/>'s tree: objects (names, flags, layers, local poses) and components (every instance
-    /// field declared by the component's own types, public or private). References to objects, components and transforms
+    /// field declared by the component's own types, public or private, but those marked [NonSerialized], which keep
+    /// their initial values). References to objects, components and transforms
     /// inside the copied tree point into the copy; references outside are kept; arrays, lists and dictionaries are copied,
     /// their elements (dictionary keys and values) remapped the same way; hash sets and queues get containers of their own
     /// with the same elements; other objects (records, delegates, meshes) are shared; routine handles are cleared.

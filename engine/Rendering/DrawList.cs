@@ -177,7 +177,7 @@ public sealed class DrawList
         for (var index = 0; index < renderers.Count; index++)
         {
             var renderer = renderers[index];
-            if (renderer.IsDestroyed) continue;
+            if (renderer.IsDestroyed || renderer.ForceRenderingOff) continue;
             counters.Considered++;
             if (casters ? renderer.ShadowCasting == ShadowCasting.Off : renderer.ShadowCasting == ShadowCasting.ShadowsOnly) continue;
             if (!view.SeesLayer(renderer.Layer))

@@ -13,7 +13,8 @@ public enum LightShadows { None, Hard, Soft }
 /// </summary>
 public sealed class Light : Component
 {
-    internal int liveIndex = -1;
+    // Place in the render world's live list; a copy of the component is not yet in it.
+    [NonSerialized] internal int liveIndex = -1;
 
     public LightType Type { get; set; } = LightType.Directional;
     public Color Color { get; set; } = Color.White;

@@ -23,7 +23,8 @@ public abstract class Renderer : Component
     private MaterialPropertyBlock? block;
     // The renderer's own block, kept while no block is set so that setting one again allocates nothing.
     private MaterialPropertyBlock? held;
-    internal int liveIndex = -1;
+    // Place in the render world's live list; a copy of the component is not yet in it.
+    [NonSerialized] internal int liveIndex = -1;
 
     /// <summary>The first shared material; setting it makes the renderer use that one material.</summary>
     public Material? SharedMaterial

@@ -10,10 +10,11 @@ namespace Pinecone.Engine.Rendering;
 public sealed class SkinnedMeshRenderer : Renderer
 {
     private Transform?[] bones = [];
-    private Mesh? drawn;
-    private long bakedFrame = -1;
-    private int bakedVersion;
-    private Matrix4x4?[] skinScratch = [];
+    // The skinned result and its scratch belong to this renderer alone: a copy of the renderer makes its own.
+    [NonSerialized] private Mesh? drawn;
+    [NonSerialized] private long bakedFrame = -1;
+    [NonSerialized] private int bakedVersion;
+    [NonSerialized] private Matrix4x4?[] skinScratch = [];
 
     /// <summary>The bound mesh (with bone weights and bind poses).</summary>
     public Mesh? SharedMesh { get; set; }

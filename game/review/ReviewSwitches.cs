@@ -24,6 +24,7 @@ public static class ReviewSwitches
         ("-pineconeProfile", "Pinecone_District_Streaming"),
         ("-pineconePedestrianProbe", "Pinecone_ZD05_MainStreet_Whitebox"),
         ("-pineconeReviewProbe", "Pinecone_World_Graybox"),
+        ("--broadcast-audit", "PineconeLiveRehearsal"),
     ];
 
     /// <summary>The tool switches on the command line (whole arguments), in table order.</summary>

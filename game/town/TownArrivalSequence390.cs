@@ -170,7 +170,7 @@ public partial class TownArrivalSequence390 : Component
     }
 
     /// <summary>Back to the start: mist restored, cues off, doors closed, sounds stopped, blackout and vestibule gone.</summary>
-    public void ResetSequence()
+    public virtual void ResetSequence()
     {
         RestoreGateMist394();
         audioActive = false;

@@ -92,3 +92,55 @@ public class HostStandInTests
         Assert.Equal(("flight", 1, 6), (request!.openingScene, request.arrivalOrder, request.arrivalSceneCount));
     }
 }
+
+public class HostPetPanelTests
+{
+    [Theory]
+    [InlineData(new string[0], false, true)]
+    [InlineData(new[] { "--embedded" }, true, false)]
+    [InlineData(new[] { "--standalone" }, false, true)]
+    [InlineData(new[] { "--embedded", "--standalone" }, false, true)]
+    public void TheDesktopRunsAsAnAppOfItsOwnUnlessEmbedded(string[] args, bool embedded, bool standalone)
+    {
+        var o = DesktopHostOptions.Parse(args);
+        Assert.Equal((embedded, standalone), (o.Embedded, o.Standalone));
+    }
+
+    [Fact]
+    public void TheEntryOptionNeedsATarget()
+    {
+        Assert.Equal("pet", DesktopHostOptions.Parse(["--entry", "pet"]).Entry);
+        Assert.False(DesktopHostOptions.TryParse(["--entry"], out _, out var error));
+        Assert.StartsWith("--entry needs", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ThePanelShowsPayloadsHidesOnTheHidePayloadAndNumbersItsQuestions()
+    {
+        var world = new Engine.World();
+        var host = new Engine.Host.InMemoryHostBridge(Game.Session.TownAccountClient383.HostPackage);
+        var panel = new HostPetPanel(world, host);
+        panel.Receive("{\"visible\":true,\"top\":0.5,\"height\":0.4,\"quizProgrammeRequest\":0}");
+        Assert.True(panel.Visible);
+        Assert.False(panel.ShowsMenu);
+        panel.Receive("{\"kind\":\"town-menu\",\"visible\":true,\"session\":\"s-1\"}");
+        Assert.True(panel.ShowsMenu);
+        panel.MenuAction("camera", 2);
+        panel.Receive("not json");
+        Assert.True(panel.Visible); // an unreadable payload changes nothing
+        panel.Receive("{\"visible\":false}");
+        Assert.False(panel.Visible);
+        Assert.Equal(4, panel.Payloads.Count);
+
+        panel.Quiz("enter");
+        panel.Quiz("execute", "坐下");
+        panel.Quiz("programme", "beach");
+        var sent = new List<Engine.Host.HostMessage>();
+        host.Messages.DrainTo(sent.Add);
+        Assert.Equal("{\"action\":\"camera\",\"id\":\"\",\"session\":\"s-1\",\"slot\":2}", sent[0].Text);
+        Assert.Equal("{\"op\":\"enter\",\"command\":\"\",\"request\":0}", sent[1].Text);
+        Assert.Equal("{\"op\":\"execute\",\"command\":\"坐下\",\"request\":1}", sent[2].Text);
+        Assert.Equal("{\"op\":\"programme\",\"command\":\"beach\",\"request\":2}", sent[3].Text);
+        Assert.All(sent, m => Assert.Equal(HostPetPanel.Receiver, m.ObjectName));
+    }
+}
