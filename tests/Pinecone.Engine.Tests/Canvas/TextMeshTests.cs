@@ -127,4 +127,29 @@ public class TextMeshTests
         Assert.Same(FontMaterials.Program, batch.Key.Kind.Program);
         Assert.Empty(list.Opaque);
     }
+
+    [Fact]
+    public void A_published_atlas_stays_on_the_font_material_through_other_atlas_rebuilds()
+    {
+        var font = Font.CreateBuiltIn("Material font");
+        var material = FontMaterials.Of(font);
+        Assert.Equal(FontMaterials.ShaderName, material.Shader);
+        Assert.True(material.IsTransparent);
+        Assert.Same(FontMaterials.Program, ShaderLibrary.Find(FontMaterials.ShaderName));
+        Assert.Contains(font, FontMaterials.WorldFonts());
+        // Without a published atlas each rebuild puts a new stand-in on the material, so that stale bindings show.
+        var standIn = material.MainTexture;
+        font.NotifyAtlasRebuilt();
+        Assert.NotSame(standIn, material.MainTexture);
+        Assert.Null(FontMaterials.AtlasOf(font));
+
+        var atlas = SquareAtlas();
+        FontMaterials.Publish(font, atlas);
+        Assert.Same(atlas, FontMaterials.AtlasOf(font));
+        Assert.Same(atlas.Texture, material.MainTexture);
+        Assert.Equal(2, FontMaterials.Generation(font));
+        // A rebuild of the font's GUI atlases keeps the world atlas.
+        font.NotifyAtlasRebuilt();
+        Assert.Same(atlas.Texture, material.MainTexture);
+    }
 }
