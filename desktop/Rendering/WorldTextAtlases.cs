@@ -20,10 +20,12 @@ internal sealed unsafe class WorldTextAtlases
 
     private readonly GlyphAtlasPlan plan = new();
     private readonly HashSet<EngineFont> failed = [];
+    private readonly List<EngineFont> fonts = [];
 
     public void Update()
     {
-        foreach (var font in FontMaterials.WorldFonts())
+        FontMaterials.CopyWorldFonts(fonts);
+        foreach (var font in fonts)
             if (!font.IsBuiltIn && !failed.Contains(font)) plan.Require(font, FontMaterials.AtlasPixelSize, default);
         foreach (var request in plan.TakeDirty())
         {
@@ -37,6 +39,7 @@ internal sealed unsafe class WorldTextAtlases
             FontMaterials.Publish(request.Font, atlas);
         }
         plan.EndFrame();
+        fonts.Clear();
     }
 
     private static FontAtlas? Build(GlyphAtlasPlan.AtlasRequest request)

@@ -24,7 +24,7 @@ public sealed class TextMesh : Component
     private MeshFilter? filter;
     private BuildKey built;
 
-    private readonly record struct BuildKey(string Text, Font? Font, int FontSize, float CharacterSize, FontStyle Style, TextAnchor Anchor, Color Color, FontAtlas? Atlas, int Generation);
+    private readonly record struct BuildKey(string Text, Font? Font, int FontSize, float CharacterSize, FontStyle Style, TextAnchor Anchor, Color Color, FontAtlas? Atlas);
 
     public string Text { get; set; } = "";
     public Font? Font { get; set; }
@@ -68,7 +68,7 @@ public sealed class TextMesh : Component
     {
         var font = Font;
         var atlas = font == null ? null : FontMaterials.AtlasOf(font);
-        var key = new BuildKey(Text, font, FontSize, CharacterSize, FontStyle, Anchor, Color, atlas, font == null ? 0 : FontMaterials.Generation(font));
+        var key = new BuildKey(Text, font, FontSize, CharacterSize, FontStyle, Anchor, Color, atlas);
         var renderer = GetComponent<MeshRenderer>();
         if (font != null && renderer is { SharedMaterial: null }) renderer.SharedMaterial = FontMaterials.Of(font);
         if (key == built && BuildCount > 0) return;

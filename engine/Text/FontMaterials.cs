@@ -115,17 +115,19 @@ public static class FontMaterials
         font.NotifyAtlasRebuilt();
     }
 
-    /// <summary>The live fonts that have a world-text material: the ones a renderer builds atlases for.</summary>
-    public static List<Font> WorldFonts()
+    /// <summary>The live fonts that have a world-text material (the ones a renderer builds atlases for), put into <paramref name="into"/> after clearing it.</summary>
+    public static void CopyWorldFonts(List<Font> into)
     {
-        var list = new List<Font>();
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
         lock (Fonts)
         {
-            Fonts.RemoveAll(w => !w.TryGetTarget(out _));
-            foreach (var w in Fonts)
-                if (w.TryGetTarget(out var f)) list.Add(f);
+            for (var i = Fonts.Count - 1; i >= 0; i--)
+            {
+                if (Fonts[i].TryGetTarget(out var f)) into.Add(f);
+                else Fonts.RemoveAt(i);
+            }
         }
-        return list;
     }
 
     private static Holder Make(Font font)

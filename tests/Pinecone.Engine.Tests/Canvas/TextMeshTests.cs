@@ -136,7 +136,9 @@ public class TextMeshTests
         Assert.Equal(FontMaterials.ShaderName, material.Shader);
         Assert.True(material.IsTransparent);
         Assert.Same(FontMaterials.Program, ShaderLibrary.Find(FontMaterials.ShaderName));
-        Assert.Contains(font, FontMaterials.WorldFonts());
+        var fonts = new List<Font>();
+        FontMaterials.CopyWorldFonts(fonts);
+        Assert.Contains(font, fonts);
         // Without a published atlas each rebuild puts a new stand-in on the material, so that stale bindings show.
         var standIn = material.MainTexture;
         font.NotifyAtlasRebuilt();
