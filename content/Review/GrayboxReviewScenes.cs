@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pinecone.Content.Graybox;
 using Pinecone.Content.Review.TaskEntries;
+using Pinecone.Content.Shaders;
 using Pinecone.Engine;
 using Pinecone.Engine.Canvas;
 using Pinecone.Engine.Gui;
@@ -35,7 +36,7 @@ public static class GrayboxReviewScenes
     public const string BadgesName = "Review building badges";
     public const string NearbyCellsName = "Vegetation nearby cells";
     public const string OverviewName = "Vegetation overview";
-    public const string TextDepthMaterial = "Pinecone/Text Depth";
+    public const string TextDepthMaterial = WorldTextDepthShader.Name;
 
     /// <summary>Registers the eight scenes in <paramref name="world"/>.</summary>
     public static void RegisterAll(World world)
@@ -242,7 +243,8 @@ public static class GrayboxReviewScenes
     /// <summary>A name label over each detailed district, facing the rig's view, drawn with the depth-tested text material.</summary>
     private static List<PineconeWorldTextDepth> TextLabels(World world, GrayboxReviewScene scene, PineconeFixedCameraRig rig)
     {
-        var material = new Material(TextDepthMaterial) { Name = "Review text depth" };
+        WorldTextDepthShader.Register();
+        var material = WorldTextDepthShader.CreateMaterial("Review text depth");
         // Without a skin font (headless), the built-in one, so that the labels still bind an atlas.
         var font = world.Gui().Skin.Font ?? new GuiStyle().ResolvedFont;
         var root = world.CreateObject("Review text labels");

@@ -70,6 +70,7 @@ public sealed unsafe partial class RaylibBackend
             if (!state.Set || state.Blend != kind.Blend)
             {
                 SetBlend(kind.Blend);
+                Rlgl.EnableShader(program.Id); // a blend mode change flushes raylib's batch, which unbinds the program
                 state.Blend = kind.Blend;
             }
             if (!state.Set || state.Receive != key.ReceiveShadows)

@@ -37,6 +37,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
     private readonly Dictionary<Camera, CameraDraw> cameraDraws = new(ReferenceEqualityComparer.Instance);
     private readonly Stopwatch drawClock = new();
     private readonly DrawTimings timings = new();
+    private readonly WorldTextAtlases worldText = new();
     private readonly GpuProgram surface;
     private readonly GpuProgram caster;
     private readonly GpuProgram copy;
@@ -80,6 +81,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         render.ScreenReader = this;
         render.Stats.BeginFrame();
         drawClock.Restart();
+        worldText.Update();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         scaledActive = false;

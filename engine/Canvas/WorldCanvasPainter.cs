@@ -15,7 +15,6 @@ public sealed class WorldCanvasPainter
     public const int GuiDepth = 10000;
 
     private readonly List<WorldCanvas> canvases = [];
-    private readonly List<TextMesh> texts = [];
     private readonly List<(WorldCanvas Canvas, Camera Camera, float Depth)> order = [];
     private readonly List<Component> graphics = [];
     private readonly Dictionary<CanvasText, GuiStyle> styles = [];
@@ -41,16 +40,6 @@ public sealed class WorldCanvasPainter
     /// <summary>Canvases drawn now.</summary>
     public int Count => canvases.Count;
 
-    /// <summary>Text meshes drawn now.</summary>
-    public int TextMeshCount => texts.Count;
-
-    internal void Add(TextMesh text)
-    {
-        if (!texts.Contains(text)) texts.Add(text);
-    }
-
-    internal void Remove(TextMesh text) => texts.Remove(text);
-
     internal void Add(WorldCanvas canvas)
     {
         if (!canvases.Contains(canvas)) canvases.Add(canvas);
@@ -64,7 +53,7 @@ public sealed class WorldCanvasPainter
 
     private void Paint(GuiSystem gui)
     {
-        if (gui.CurrentEvent.Type != GuiEventType.Repaint || canvases.Count + texts.Count == 0) return;
+        if (gui.CurrentEvent.Type != GuiEventType.Repaint || canvases.Count == 0) return;
         Camera? fallback = null;
         order.Clear();
         foreach (var canvas in canvases)
@@ -87,9 +76,6 @@ public sealed class WorldCanvasPainter
                 Collect(canvas.SceneObject, graphics);
                 foreach (var g in graphics) Draw(gui, camera, g);
             }
-            var textCamera = fallback ?? world.FindFirst<Camera>();
-            if (textCamera is { IsActiveAndEnabled: true })
-                foreach (var t in texts) DrawTextMesh(gui, textCamera, t);
         }
         finally
         {
@@ -130,20 +116,6 @@ public sealed class WorldCanvasPainter
                 gui.Label(local, text.Text, StyleOf(gui, text));
                 break;
         }
-    }
-
-    private void DrawTextMesh(GuiSystem gui, Camera camera, TextMesh mesh)
-    {
-        if (mesh.Text.Length == 0 || mesh.Font == null) return;
-        var r = mesh.LocalRect;
-        var k = mesh.UnitScale;
-        var t = mesh.Transform;
-        var topLeft = t.TransformPoint(new Vector3(r.X * k, r.YMax * k, 0f));
-        if (camera.WorldToViewportPoint(topLeft).Z <= camera.NearClipPlane) return;
-        if (!Place(gui, camera, topLeft, t.TransformPoint(new Vector3(r.XMax * k, r.YMax * k, 0f)), t.TransformPoint(new Vector3(r.X * k, r.Y * k, 0f)), r.Size)) return;
-        var style = new GuiStyle { Skin = gui.Skin, Font = mesh.Font, FontSize = mesh.FontSize, FontStyle = mesh.FontStyle, Alignment = GuiAlignment.MiddleCenter, Clipping = TextClipping.Overflow };
-        style.Normal.TextColor = mesh.Color;
-        gui.Label(new Rect(0f, 0f, r.Width, r.Height), mesh.Text, style);
     }
 
     // Sets the GUI matrix so that a rectangle of `size` units lands on the projected corners; false when degenerate.

@@ -87,24 +87,6 @@ public class WorldCanvasTests
         Assert.Empty(world.Gui().DrawList.Rects);
     }
 
-    [Fact]
-    public void A_text_mesh_draws_its_text_at_its_place_in_the_world()
-    {
-        var (world, _) = View();
-        var o = world.CreateObject("Label");
-        o.Transform.Position = new Vector3(-5f, 5f, 0f);
-        var mesh = o.AddComponent<TextMesh>();
-        mesh.Font = Font.CreateBuiltIn();
-        mesh.Text = "Clinic";
-        mesh.FontSize = 10;
-        mesh.CharacterSize = 1f;
-        world.Step(1f / 60f);
-        var line = world.Gui().DrawList.TextsOf("Clinic").Single();
-        // Anchored at its middle: centred on (−5, 5) m → pixel (150, 150); an em of 1 m is 10 pixels.
-        Assert.Equal(150f, line.Rect.Center.X, 3f);
-        Assert.Equal(10f, line.PixelFontSize, 0.01f);
-    }
-
     private static Rect Round(Rect r) => new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));
 
     private sealed class Vector2Comparer : IEqualityComparer<Vector2>

@@ -121,6 +121,22 @@ public class WorldTextDepthTests
     }
 
     [Fact]
+    public void A_published_atlas_binds_the_label_and_builds_its_glyph_mesh_under_the_depth_material()
+    {
+        var (_, depth, renderer, font, material) = Label();
+        var glyphs = new Dictionary<int, AtlasGlyph>();
+        foreach (var c in "Health") glyphs[c] = new AtlasGlyph(new Rect(0f, 0f, 0.1f, 0.1f), 0f, 0.8f, 0.3f, 1f);
+        var atlas = new FontAtlas(new Texture2D(8, 8), 64, glyphs);
+        FontMaterials.Publish(font, atlas);
+        Assert.Same(atlas.Texture, depth.atlas);
+        Assert.Same(atlas.Texture, renderer.GetDrawnTexture(0));
+        Assert.Same(material, renderer.SharedMaterial);
+        // The label's mesh holds the glyphs the atlas has ("南湾 " are not in it).
+        depth.label!.Refresh();
+        Assert.Equal(6 * 4, renderer.Mesh!.VertexCount);
+    }
+
+    [Fact]
     public void A_disabled_label_no_longer_listens_but_rebinds_before_its_next_render()
     {
         var (world, depth, renderer, font, _) = Label();
