@@ -70,6 +70,8 @@ public sealed unsafe partial class RaylibBackend
             if (!state.Set || state.Blend != kind.Blend)
             {
                 SetBlend(kind.Blend);
+                // A blend mode change makes raylib draw its own pending batch, which leaves no program bound.
+                Rlgl.EnableShader(program.Id);
                 state.Blend = kind.Blend;
             }
             if (!state.Set || state.Receive != key.ReceiveShadows)
