@@ -1,9 +1,7 @@
 using System.Numerics;
-using Pinecone.Engine;
-using Pinecone.Engine.Particles;
 using Pinecone.Engine.Rendering;
 
-namespace Pinecone.Content.Ceremony;
+namespace Pinecone.Engine.Particles;
 
 /// <summary>
 /// Draws the particles of the system on its object as camera-facing quads through an unlit mesh on the same object,
