@@ -32,6 +32,7 @@ public static class CeremonyContent
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(director);
+        CeremonyShaders.Register();
         director.growthShader418 = GrowthShader;
         director.celebrationLine418 = OutlineMaterial();
         director.celebrationProfile419 = Celebration(world);
@@ -56,7 +57,7 @@ public static class CeremonyContent
     /// <summary>The light construction profile with the edges of every building.</summary>
     public static TownLightProfile421 Light(IReadOnlyList<BuiltBuilding> buildings)
     {
-        var ribbons = new Material(RibbonShader, "Structural light ribbons") { RenderQueue = 4510 };
+        var ribbons = new Material(RibbonShader, "Structural light ribbons") { RenderQueue = 4510, Blend = BlendMode.Additive };
         ribbons.Color = new Color(1f, 0.86f, 0.55f, 1f);
         ribbons.SetFloat("_Width", 0.14f);
         ribbons.SetFloat("_Glow", 2.2f);
@@ -64,7 +65,7 @@ public static class CeremonyContent
         blackout.Color = new Color(0.01f, 0.015f, 0.04f, 0.72f);
         var flash = new Material(ScreenShader, "Single reveal flash421") { RenderQueue = 4520 };
         flash.Color = new Color(1f, 0.97f, 0.9f, 0.85f);
-        var stars = new Material(StarShader, "Architecture star accents421") { RenderQueue = 4515 };
+        var stars = new Material(StarShader, "Architecture star accents421") { RenderQueue = 4515, Blend = BlendMode.Additive };
         return new TownLightProfile421
         {
             ribbons = ribbons,

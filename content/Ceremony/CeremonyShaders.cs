@@ -1,3 +1,5 @@
+using Pinecone.Engine.Rendering;
+
 namespace Pinecone.Content.Ceremony;
 
 /// <summary>
@@ -8,6 +10,12 @@ namespace Pinecone.Content.Ceremony;
 /// </summary>
 public static class CeremonyShaders
 {
+    /// <summary>A source line that stands for the engine's shared vertex layout (<see cref="ShaderChunks.VertexInputs"/>).</summary>
+    public const string VertexInputsLine = "// @VertexInputs";
+
+    /// <summary>A source line that stands for the engine's light, fog and shadow functions (<see cref="ShaderChunks.Lighting"/>).</summary>
+    public const string LightingLine = "// @Lighting";
+
     /// <summary>One program: its shader name, vertex and fragment sources, and its blending (transparent ones add or blend over the scene).</summary>
     public sealed record Program(string Shader, string Vertex, string Fragment, bool Blended, bool Additive);
 
@@ -21,6 +29,25 @@ public static class CeremonyShaders
 
     public static Program? Find(string shader) => All.FirstOrDefault(p => string.Equals(p.Shader, shader, StringComparison.Ordinal));
 
+    /// <summary>
+    /// The renderer's programs of the ceremony: growth draws both faces (the walls' insides show above the cut) and
+    /// takes the sun's shadows; the ribbons, quads and sprites take none.
+    /// </summary>
+    public static IReadOnlyList<ShaderProgram> Programs { get; } =
+    [
+        .. All.Select(p => new ShaderProgram(p.Shader, p.Vertex, p.Fragment)
+        {
+            TwoSided = true,
+            ReceivesShadows = !p.Blended,
+        }),
+    ];
+
+    /// <summary>Registers every ceremony program with the renderer (again: registering replaces).</summary>
+    public static void Register()
+    {
+        foreach (var program in Programs) ShaderLibrary.Register(program);
+    }
+
     private static string Source(string file)
     {
         var assembly = typeof(CeremonyShaders).Assembly;
@@ -28,6 +55,8 @@ public static class CeremonyShaders
             ?? throw new InvalidOperationException("Missing ceremony shader " + file);
         using var stream = assembly.GetManifestResourceStream(name)!;
         using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
+        return reader.ReadToEnd()
+            .Replace(VertexInputsLine, ShaderChunks.VertexInputs, StringComparison.Ordinal)
+            .Replace(LightingLine, ShaderChunks.Lighting, StringComparison.Ordinal);
     }
 }

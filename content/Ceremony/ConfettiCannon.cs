@@ -26,8 +26,10 @@ public static class ConfettiCannon
         ArgumentNullException.ThrowIfNull(world);
         var root = world.CreateObject(TemplateName);
         root.SetActive(false);
-        var sprite = new Material("Pinecone/Unlit StarSprite421", "Confetti sprite") { RenderQueue = Material.TransparentQueue };
+        // Confetti are flat paper squares; the sparks are soft stars, added to the picture.
+        var sprite = new Material(CeremonyContent.LineShader, "Confetti sprite") { RenderQueue = Material.TransparentQueue };
         sprite.SetFloat("_Cull", 0f);
+        var spark = new Material(CeremonyContent.StarShader, "Spark sprite") { RenderQueue = Material.TransparentQueue, Blend = BlendMode.Additive };
 
         var confetti = world.CreateObject("Confetti", root);
         var burst = confetti.AddComponent<ParticleSystem>();
@@ -72,7 +74,7 @@ public static class ConfettiCannon
         shower.Shape.Radius = 0.2f;
         shower.SizeOverLifetime.Enabled = true;
         shower.SizeOverLifetime.Size = ParticleCurve.Linear(1f, 0f);
-        ParticleQuads.Attach(sparks, sprite);
+        ParticleQuads.Attach(sparks, spark);
         return root;
     }
 }

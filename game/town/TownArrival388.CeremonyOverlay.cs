@@ -47,7 +47,7 @@ public partial class TownArrival388
         if (PendingRecruitmentApproval is { } pending)
         {
             StopRecruitmentNotice418();
-            gui.Box(new Rect(18, top, 564, 280), null, ceremonyPanel418);
+            CeremonyPanel418(gui, new Rect(18, top, 564, 280));
             gui.Label(new Rect(36, top + 20, 528, 48), "招募经营者", ceremonyTitle418);
             gui.Label(new Rect(36, top + 80, 528, 100), pending.unitName + "已建成。批准后开始招募，10分钟后迎接经营者。", ceremonyBody418);
             var enabled = gui.Enabled;
@@ -60,7 +60,7 @@ public partial class TownArrival388
         if (RecruitmentNoticeUnit418() is { } unit)
         {
             if (gui.CurrentEvent.Type == GuiEventType.Repaint) PlayRecruitmentNotice418(unit.recruitmentId);
-            gui.Box(new Rect(18, top, 564, 280), null, ceremonyPanel418);
+            CeremonyPanel418(gui, new Rect(18, top, 564, 280));
             gui.Label(new Rect(36, top + 20, 528, 48), "经营者招募完成", ceremonyTitle418);
             gui.Label(new Rect(36, top + 80, 528, 100), unit.unitName + "已经招募到经营者。来认识一下新店主吧！", ceremonyBody418);
             var enabled = gui.Enabled;
@@ -81,7 +81,7 @@ public partial class TownArrival388
     private void DrawConstructionTest418(GuiSystem gui, float h)
     {
         var top = (h - 465f) / 2f;
-        gui.Box(new Rect(18, top, 564, 465), null, ceremonyPanel418);
+        CeremonyPanel418(gui, new Rect(18, top, 564, 465));
         gui.Label(new Rect(38, top + 22, 520, 48), "建成庆祝范例", ceremonyTitle418);
         var count = testBuildings425.Count;
         if (count > 0 && gui.Button(new Rect(34, top + 79, 58, 55), "‹", ceremonyButton418))
@@ -104,7 +104,7 @@ public partial class TownArrival388
         {
             var top = (h - 310f) / 2f;
             if (gui.CurrentEvent.Type == GuiEventType.Repaint) PlayConstructionNotice418(c);
-            gui.Box(new Rect(18, top, 564, 310), null, ceremonyPanel418);
+            CeremonyPanel418(gui, new Rect(18, top, 564, 310));
             gui.Label(new Rect(36, top + 20, 528, 48), "恭喜你，Founder！", ceremonyTitle418);
             gui.Label(new Rect(36, top + 78, 528, 136), "经过你的努力，" + string.Join("、", c.ids.Select(NameOf418)) + "即将落成。请观摩建设过程！", ceremonyBody418);
             if (gui.Button(new Rect(34, top + 238, 532, 52), WatchConstructionText, ceremonyButton418))
@@ -123,7 +123,7 @@ public partial class TownArrival388
             }
             if (lightProfile421 != null && c.time >= 2f) return;
             var top = h - 155f;
-            gui.Box(new Rect(18, top, 564, 135), null, ceremonyPanel418);
+            CeremonyPanel418(gui, new Rect(18, top, 564, 135));
             gui.Label(new Rect(36, top + 12, 528, 48), CeremonyCaption418(c.time), ceremonyBody418);
             gui.Label(new Rect(36, top + 65, 528, 58), GroupLine418(c), ceremonySmall418);
             return;
@@ -158,7 +158,7 @@ public partial class TownArrival388
         var panel = c.replay ? 365f : 300f;
         var top = h - panel - 20f;
         var client = account;
-        gui.Box(new Rect(18, top, 564, panel), null, ceremonyPanel418);
+        CeremonyPanel418(gui, new Rect(18, top, 564, panel));
         gui.Label(new Rect(36, top + 18, 528, 42), "招募经营者", ceremonyTitle418);
         // A refused approval says why in place of the hint.
         var refusal = !c.replay && recruitApprovalQueued && client != null && client.Status != client.WalletLabel ? client.Status : null;
@@ -217,6 +217,13 @@ public partial class TownArrival388
     }
 
     private string NameOf418(string id) => Building418(id)?.name is { Length: > 0 } name ? name : id;
+
+    /// <summary>The interface's white panel under its dark texts when it has made its styles; else the overlay's own dark box.</summary>
+    private void CeremonyPanel418(GuiSystem gui, Rect rect)
+    {
+        if (body != null) Panel(rect);
+        else gui.Box(rect, null, ceremonyPanel418);
+    }
 
     /// <summary>The interface's styles when it has made them; else a small set of the overlay's own from the interface font.</summary>
     private void CeremonyStyles418(GuiSystem gui)

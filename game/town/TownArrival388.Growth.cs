@@ -170,6 +170,10 @@ public partial class TownArrival388
             if (source.TryGetTexture("baseColorTexture", out var texture)) copy.SetTexture("_BaseMap", texture);
             if (source.TryGetFloat("roughnessFactor", out var roughness)) copy.SetFloat("_Smoothness", 1f - roughness);
         }
+        // The growth program samples the main texture as "_BaseMap" when "_GrowthMapped" says there is one.
+        var map = copy.MainTexture;
+        if (map != null) copy.SetTexture("_BaseMap", map);
+        copy.SetFloat("_GrowthMapped", map != null ? 1f : 0f);
         if (lightProfile421 != null) copy.RenderQueue = LightGrowthQueue;
         c.materials[source] = copy;
         return copy;

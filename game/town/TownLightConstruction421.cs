@@ -97,6 +97,7 @@ public sealed class TownLightConstruction421 : Component
         stars.Shape.Enabled = false;
         stars.Renderer.Material = p.stars;
         stars.Renderer.MaterialName = p.stars?.Name;
+        if (p.stars != null) ParticleQuads.Attach(starObject, p.stars);
 
         Sample(0f);
         Log.Info("TOWN_LIGHT421 begin edges=" + EdgeCount.ToString(CultureInfo.InvariantCulture)

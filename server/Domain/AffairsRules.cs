@@ -202,7 +202,15 @@ internal static class AffairsRules
         if (!Guid.TryParse(body.id, out _))
             return Reply.Fail(400, "招商编号无效", "RECRUITMENT_ID_INVALID");
         var r = Find(ctx, body.id!);
-        return r is null ? NotFound() : new Reply { Recruitment = r.Record };
+        if (r is null)
+            return NotFound();
+        // Viewing the recruitment answers its unit's notice: the announcement is shown once, not on every close.
+        foreach (var u in ctx.Data.Affairs.Units.Where(u => u.recruitmentId == r.Record.id && u.recruitmentNotice))
+        {
+            u.recruitmentNotice = false;
+            ctx.MarkChanged();
+        }
+        return new Reply { Recruitment = r.Record };
     }
 
     public static Reply SelectRecruitment(AccountContext ctx, RecruitBody body)

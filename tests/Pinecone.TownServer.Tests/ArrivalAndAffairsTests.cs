@@ -91,6 +91,10 @@ public sealed class ArrivalAndAffairsTests
                 choice = new JsonElementPair(item, rec);
         }
         Assert.NotNull(choice);
+        // Viewing answered every unit's notice: none comes back on the next state.
+        var viewed = (await s.SyncAsync()).State.GetProperty("affairs").GetProperty("openedUnits").EnumerateArray().ToArray();
+        Assert.NotEmpty(viewed);
+        Assert.All(viewed, u => Assert.False(u.GetProperty("recruitmentNotice").GetBoolean()));
         string recruitmentId = StateRules.Text(choice.Value.Recruitment, "id")!;
         string building = StateRules.Text(choice.Value.Item, "buildingId")!;
 

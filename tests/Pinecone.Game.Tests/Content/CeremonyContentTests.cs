@@ -68,5 +68,19 @@ public class CeremonyContentTests(TownSceneFixture town) : IClassFixture<TownSce
         foreach (var name in new[] { "_Opacity", "_Clock", "_RevealY" }) Assert.Contains("uniform float " + name + ";", ribbon.Fragment);
         Assert.Contains("aUv2", ribbon.Vertex);
         Assert.Contains("uniform float _Opacity;", CeremonyShaders.Find(CeremonyContent.ScreenShader)!.Fragment);
+
+        // The renderer's programs carry the engine's vertex layout and lighting in place of their markers.
+        CeremonyShaders.Register();
+        foreach (var p in CeremonyShaders.All)
+        {
+            var program = ShaderLibrary.Find(p.Shader)!;
+            Assert.Same(CeremonyShaders.Programs.Single(q => q.Name == p.Shader), program);
+            Assert.Contains("pineconeModel()", program.VertexSource);
+            Assert.DoesNotContain("// @", program.VertexSource + program.FragmentSource);
+        }
+        var growth = ShaderLibrary.Find(CeremonyContent.GrowthShader)!;
+        Assert.True(growth.TwoSided && growth.ReceivesShadows);
+        Assert.Contains("pineconeLight(", growth.FragmentSource);
+        Assert.False(ShaderLibrary.Find(CeremonyContent.RibbonShader)!.ReceivesShadows);
     }
 }

@@ -157,7 +157,8 @@ public class CeremonyEffectsTests
     public void Stars_swell_along_the_edges_between_two_point_eight_four_and_three_point_five_five()
     {
         var world = new World();
-        var profile = new TownLightProfile421 { outlines = [new() { id = "B30", points = [new(0, 0, 0), new(4, 0, 0), new(0, 2, 0), new(0, 5, 0)] }] };
+        var stars = new Pinecone.Engine.Rendering.Material("Pinecone/Unlit StarSprite421", "Stars") { RenderQueue = 4515 };
+        var profile = new TownLightProfile421 { stars = stars, outlines = [new() { id = "B30", points = [new(0, 0, 0), new(4, 0, 0), new(0, 2, 0), new(0, 5, 0)] }] };
         var light = world.CreateObject("Architectural construction421").AddComponent<TownLightConstruction421>();
         light.Configure(profile, ["B30"], Box, null);
         light.Sample(2f);
@@ -166,6 +167,15 @@ public class CeremonyEffectsTests
         // Waves start every 0.065 s; at 3.0 the first three waves (k mod 6 = 0, 1, 2) are lit: 12 of 24 stars.
         Assert.Equal(12, light.stars.ParticleCount);
         Assert.Equal(3.0f, light.sampled);
+
+        // Drawn as camera-facing quads through a mesh renderer with the star material, rebuilt before the camera renders.
+        world.CreateObject("Camera").AddComponent<Camera>();
+        world.Step(0f);
+        var renderer = light.stars.GetComponent<Pinecone.Engine.Rendering.MeshRenderer>()!;
+        Assert.Same(stars, renderer.SharedMaterial);
+        var mesh = light.stars.GetComponent<Pinecone.Engine.Rendering.MeshFilter>()!.SharedMesh!;
+        Assert.Equal(12 * 4, mesh.VertexCount);
+        Assert.Equal(new System.Numerics.Vector2(1f, 1f), mesh.Uv![3]);
     }
 
     [Theory]

@@ -38,10 +38,12 @@ public class TownInterfaceServerTests(InterfaceServerFixture town) : IClassFixtu
         public readonly World World;
         public readonly TownArrival388 Director;
         public readonly TownAccountClient383 Client;
-        public readonly InMemoryHostBridge Host = new(TownAccountClient383.HostPackage);
+        public readonly InMemoryHostBridge Host;
 
-        public Run(InterfaceServerFixture town, string account)
+        /// <summary>A town run as the activity of <paramref name="package"/> (inside the host app by default).</summary>
+        public Run(InterfaceServerFixture town, string account, string package = TownAccountClient383.HostPackage)
         {
+            Host = new(package);
             scene = TownSceneFixture.Load(7, setUp: world =>
             {
                 world.Services.Set<IHttpTransport>(new HttpClientTransport());
@@ -92,6 +94,58 @@ public class TownInterfaceServerTests(InterfaceServerFixture town) : IClassFixtu
             Settle();
         }
 
+        /// <summary>
+        /// Goes through what the town puts in front of the player until <paramref name="shown"/> is drawn, as a
+        /// player would: the construction batch, the ceremony watched to its end, every recruitment approval, and
+        /// every finished recruitment viewed once and closed. Returns the ceremonies watched.
+        /// </summary>
+        public int ThroughTheNotices(string shown)
+        {
+            var ceremonies = 0;
+            for (var i = 0; i < 80 && !Shows(shown); i++)
+            {
+                if (Shows("已满足以下建筑的建设条件"))
+                {
+                    Press("确认");
+                }
+                else if (Shows(TownArrival388.WatchConstructionText))
+                {
+                    Press(TownArrival388.WatchConstructionText);
+                    Watch();
+                    ceremonies++;
+                }
+                else if (Shows(TownArrival388.ApproveRecruitmentText))
+                {
+                    Press(TownArrival388.ApproveRecruitmentText);
+                }
+                else if (Shows("经营者招募完成"))
+                {
+                    Press("查看");
+                    Assert.True(Client.RecruitmentOpen459);
+                }
+                else if (Client.RecruitmentOpen459 && Shows("×"))
+                {
+                    Press("×");
+                    Assert.False(Client.RecruitmentOpen459);
+                }
+                else
+                {
+                    // A state still on its way (the batch's buildings, a recruitment just opened).
+                    Client.Refresh();
+                    Settle();
+                }
+            }
+            return ceremonies;
+        }
+
+        /// <summary>Lets the running ceremony play to its end in quarter-second frames (it samples by its own clock).</summary>
+        private void Watch()
+        {
+            for (var i = 0; i < 2000 && Director.ConstructionStage418 != "complete"; i++) World.Step(0.25f);
+            Assert.Equal("complete", Director.ConstructionStage418);
+            Step(2);
+        }
+
         public long Balance => long.Parse(Client.State!.wallet!.balance!, CultureInfo.InvariantCulture);
 
         public void Dispose() => scene.Dispose();
@@ -127,13 +181,22 @@ public class TownInterfaceServerTests(InterfaceServerFixture town) : IClassFixtu
     }
 
     [Fact]
-    public void ADogAccountFeedsOnceReadsALetterHiresInTwoPressesAndPagesTheHistory()
+    public async Task ADogAccountFeedsOnceReadsALetterHiresInTwoPressesAndPagesTheHistory()
     {
-        using var run = new Run(town, town.NewAccount("dog"));
-        if (run.Shows("已满足以下建筑的建设条件")) run.Press("确认");
-        // The seeded account's built shops still wait for their recruitment approvals, whose panels come first.
-        for (var i = 0; i < 20 && run.Shows(TownArrival388.ApproveRecruitmentText); i++) run.Press(TownArrival388.ApproveRecruitmentText);
+        var account = town.NewAccount("dog");
+        // Outside the host app the town draws its own pet panel (inside it, the host draws it from the snapshots).
+        using var run = new Run(town, account, "com.songguo.town.standalone");
+        // The seeded account's built shops wait for their recruitment approvals, whose panels come first; the batch
+        // it can afford is built in one ceremony, approved at its end; each finished recruitment is announced once.
+        Assert.Equal(1, run.ThroughTheNotices("小狗：未进食"));
         Assert.True(run.Shows("小狗：未进食"), string.Join(" | ", run.Draw.Texts.Select(t => t.SourceText).Distinct()));
+        Assert.False(run.Director.ConstructionActive418);
+        Assert.Null(run.Director.PendingRecruitmentApproval);
+        Assert.False(run.Director.RecruitmentNoticeActive);
+        // Every building notice of the batch is acknowledged, one request at a time.
+        for (var i = 0; i < 20 && run.Director.acknowledge418.Count + (run.Director.ackInFlight418 == null ? 0 : 1) > 0; i++) run.Settle();
+        var server = await town.Server.ReadStateAsync(account);
+        Assert.Empty(server.notices ?? []);
 
         run.Press("我的狗");
         Assert.True(run.Director.petPanel);
@@ -145,6 +208,9 @@ public class TownInterfaceServerTests(InterfaceServerFixture town) : IClassFixtu
         Assert.True(run.Shows("小狗：已进食"));
 
         run.Press("任务", first: true);
+        // The menu closes the recruitment opened from the first announcement: the other finished ones follow.
+        Assert.Equal(0, run.ThroughTheNotices("当前任务"));
+        Assert.False(run.Director.RecruitmentNoticeActive);
         run.Press("当前任务");
         // The front row stands after the batch, so the recruitments are open.
         for (var i = 0; i < 3 && !run.Shows("认识经营者"); i++)

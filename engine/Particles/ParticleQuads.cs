@@ -1,9 +1,7 @@
 using System.Numerics;
-using Pinecone.Engine;
-using Pinecone.Engine.Particles;
 using Pinecone.Engine.Rendering;
 
-namespace Pinecone.Content.Ceremony;
+namespace Pinecone.Engine.Particles;
 
 /// <summary>
 /// Draws the particles of the system on its object as camera-facing quads through an unlit mesh on the same object,
@@ -48,6 +46,7 @@ public sealed class ParticleQuads : Component
         var up = Vector3.TransformNormal(Vector3.Transform(Vector3.UnitY, camera.Transform.Rotation), toLocal);
         var vertices = new Vector3[n * 4];
         var colors = new Color[n * 4];
+        var uv = new Vector2[n * 4];
         var triangles = new int[n * 6];
         for (var i = 0; i < n; i++)
         {
@@ -61,6 +60,7 @@ public sealed class ParticleQuads : Component
             vertices[s] = c - r - u; vertices[s + 1] = c - r + u; vertices[s + 2] = c + r - u; vertices[s + 3] = c + r + u;
             var color = new Color(q.Color.X, q.Color.Y, q.Color.Z, q.Color.W);
             colors[s] = colors[s + 1] = colors[s + 2] = colors[s + 3] = color;
+            uv[s] = new Vector2(0f, 0f); uv[s + 1] = new Vector2(0f, 1f); uv[s + 2] = new Vector2(1f, 0f); uv[s + 3] = new Vector2(1f, 1f);
             var t = 6 * i;
             triangles[t] = s; triangles[t + 1] = s + 1; triangles[t + 2] = s + 2;
             triangles[t + 3] = s + 2; triangles[t + 4] = s + 1; triangles[t + 5] = s + 3;
@@ -68,6 +68,7 @@ public sealed class ParticleQuads : Component
         mesh.Clear();
         mesh.Vertices = vertices;
         mesh.Colors = colors;
+        mesh.Uv = uv;
         mesh.Triangles = triangles;
         mesh.RecalculateBounds();
     }
