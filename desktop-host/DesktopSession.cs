@@ -169,9 +169,7 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
                 platform.NotifyLowMemory();
             }
 
-            var stepStart = clock.Elapsed.TotalSeconds;
             world.Step(dt);
-            if (frames < 3) Log.Info($"TMP step{frames} before_ms={(stepStart - start) * 1000:0} step_ms={(clock.Elapsed.TotalSeconds - stepStart) * 1000:0} gpu_ms={stats.GpuFrameTimeMs:0}");
             frames++;
 
             var done = world.QuitRequested
