@@ -27,8 +27,12 @@ public sealed unsafe partial class RaylibBackend
     private uint stillFbo, stillMap;
     private readonly Dictionary<DrawBatch, ulong>[] batchDigests = [new(ReferenceEqualityComparer.Instance), new(ReferenceEqualityComparer.Instance), new(ReferenceEqualityComparer.Instance), new(ReferenceEqualityComparer.Instance)];
     private readonly ulong[] stillSignatures = new ulong[4];
+    private readonly ulong[] seenSignatures = new ulong[4];
     private readonly bool[] stillValid = new bool[4];
     private readonly bool[] mapIsStill = new bool[4];
+    // Per tile, the texels the moving casters covered when last drawn: the copy from the still map restores only those
+    // and the texels they cover now.
+    private readonly (int X0, int Y0, int X1, int Y1)[] movingRects = new (int, int, int, int)[4];
     private readonly List<DrawBatch> stillBatches = [];
     private readonly List<DrawBatch> movingBatches = [];
     private Camera? tilesCamera;
@@ -91,30 +95,46 @@ public sealed unsafe partial class RaylibBackend
                 instances.Upload(list.Instances);
                 SetMatrix(caster.ViewProj, c.LightViewProjection * DepthToGl);
                 var before = stats.DrawCalls;
-                if (!GlBlit.Available)
+                var stillCurrent = stillValid[i] && stillSignatures[i] == stillSignature;
+                // A still set seen on two frames in a row is worth a map of its own; one that changes every frame (the
+                // light view follows a moving camera) is drawn straight into the map with the moving casters.
+                var stillWorth = stillCurrent || seenSignatures[i] == stillSignature;
+                seenSignatures[i] = stillSignature;
+                if (!GlBlit.Available || !stillWorth)
                 {
-                    // No copy between maps: every caster is drawn every frame.
                     movingBatches.AddRange(stillBatches);
                     DrawCasterTile(shadowFbo, i, tile, movingBatches, instances, stats);
+                    stillValid[i] = false;
+                    mapIsStill[i] = false;
+                    movingRects[i] = default;
                 }
-                else if (!stillValid[i] || stillSignatures[i] != stillSignature)
+                else
                 {
-                    DrawCasterTile(stillFbo, i, tile, stillBatches, instances, stats);
-                    stillSignatures[i] = stillSignature;
-                    stillValid[i] = true;
-                }
-                if (GlBlit.Available)
-                {
+                    var moving = MovingRect(list, c.LightViewProjection, tile);
+                    var copy = (X0: 0, Y0: 0, X1: tile, Y1: tile);
+                    if (!stillCurrent)
+                    {
+                        DrawCasterTile(stillFbo, i, tile, stillBatches, instances, stats);
+                        stillSignatures[i] = stillSignature;
+                        stillValid[i] = true;
+                    }
+                    else
+                    {
+                        // The map holds the still depths already, but for where the moving casters were drawn last.
+                        copy = mapIsStill[i] ? default : Union(movingRects[i], moving);
+                    }
                     // The still casters' depths, then the moving ones over them.
+                    movingRects[i] = moving;
                     Rlgl.BindFramebuffer(ReadFramebuffer, stillFbo);
                     Rlgl.BindFramebuffer(DrawFramebuffer, shadowFbo);
-                    GlBlit.Copy(i * tile, 0, (i + 1) * tile, tile, DepthBufferBit);
+                    if (copy.X1 > copy.X0 && copy.Y1 > copy.Y0)
+                        GlBlit.Copy(i * tile + copy.X0, copy.Y0, i * tile + copy.X1, copy.Y1, DepthBufferBit);
                     Rlgl.EnableFramebuffer(shadowFbo);
                     Rlgl.Viewport(i * tile, 0, tile, tile);
                     foreach (var batch in movingBatches)
                         DrawInstanced(Upload(batch.Key.Mesh, stats), batch.Key.Submesh, instances, batch.Start, batch.Count, stats);
+                    mapIsStill[i] = movingBatches.Count == 0;
                 }
-                mapIsStill[i] = GlBlit.Available && movingBatches.Count == 0;
                 stats.ShadowDrawCalls += stats.DrawCalls - before;
             }
 
@@ -185,10 +205,46 @@ public sealed unsafe partial class RaylibBackend
             DrawInstanced(Upload(batch.Key.Mesh, stats), batch.Key.Submesh, instances, batch.Start, batch.Count, stats);
     }
 
+    /// <summary>The texels of a tile the moving casters cover (bounds through the light view, two texels of margin).</summary>
+    private (int X0, int Y0, int X1, int Y1) MovingRect(DrawList list, in Matrix4x4 lightViewProjection, int tile)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        var all = list.Instances;
+        foreach (var batch in movingBatches)
+        {
+            var b = batch.Key.Mesh.Bounds;
+            for (var k = batch.Start; k < batch.Start + batch.Count; k++)
+            {
+                var toClip = all[k].Model * lightViewProjection;
+                for (var corner = 0; corner < 8; corner++)
+                {
+                    var local = new Vector3((corner & 1) == 0 ? b.Min.X : b.Max.X, (corner & 2) == 0 ? b.Min.Y : b.Max.Y, (corner & 4) == 0 ? b.Min.Z : b.Max.Z);
+                    var p = Vector4.Transform(new Vector4(local, 1f), toClip);
+                    var w = MathF.Abs(p.W) > 1e-6f ? p.W : 1f;
+                    minX = MathF.Min(minX, p.X / w);
+                    maxX = MathF.Max(maxX, p.X / w);
+                    minY = MathF.Min(minY, p.Y / w);
+                    maxY = MathF.Max(maxY, p.Y / w);
+                }
+            }
+        }
+        if (minX > maxX) return default;
+        static int Texel(float ndc, int tile) => (int)MathF.Floor(Math.Clamp((ndc * 0.5f + 0.5f) * tile, -4f, tile + 4f));
+        return (Math.Max(0, Texel(minX, tile) - 2), Math.Max(0, Texel(minY, tile) - 2), Math.Min(tile, Texel(maxX, tile) + 3), Math.Min(tile, Texel(maxY, tile) + 3));
+    }
+
+    private static (int X0, int Y0, int X1, int Y1) Union((int X0, int Y0, int X1, int Y1) a, (int X0, int Y0, int X1, int Y1) b)
+    {
+        if (a.X1 <= a.X0 || a.Y1 <= a.Y0) return b;
+        if (b.X1 <= b.X0 || b.Y1 <= b.Y0) return a;
+        return (Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
+    }
+
     private void InvalidateStill()
     {
         Array.Clear(stillValid);
         Array.Clear(mapIsStill);
+        Array.Clear(movingRects);
     }
 
     private bool EnsureShadowMap(int w, int h)

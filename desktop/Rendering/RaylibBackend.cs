@@ -81,6 +81,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         render.Stats.BeginFrame();
         drawClock.Restart();
         Raylib.BeginDrawing();
+        CompileRegistered();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         scaledActive = false;
         drawClock.Stop();

@@ -403,7 +403,12 @@ public class ShaderProgramTests
     public void ARegisteredProgramTakesItsMaterialsAndCanForceBothFaces()
     {
         const string name = "Test/Two faced";
+        var before = ShaderLibrary.Version;
         ShaderLibrary.Register(new ShaderProgram(name, "v", "f") { TwoSided = true, ReadsOpaqueTexture = true });
+        var registered = ShaderLibrary.Version;
+        // The backend compiles up front what the library's version says is new.
+        Assert.NotEqual(before, registered);
+        Assert.Contains(ShaderLibrary.Programs, p => p.Name == name);
         try
         {
             var kind = MaterialKind.Of(new Material(name) { RenderQueue = 2500 });
@@ -418,6 +423,7 @@ public class ShaderProgramTests
             ShaderLibrary.Unregister(name);
         }
         Assert.Null(ShaderLibrary.Find(name));
+        Assert.NotEqual(registered, ShaderLibrary.Version);
     }
 
     [Fact]
