@@ -261,17 +261,28 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
     }
 
     /// <summary>
-    /// One line with the frames over 33 ms after the warm-up and the <paramref name="count"/> slowest of them by work,
-    /// each as frame:seconds:ms (frame numbers from 1, seconds of the session clock at the frame's start).
+    /// One line with the frames over 33 ms after the warm-up, the <paramref name="count"/> slowest of them by work, and
+    /// the spikes: frames over 33 ms and over twice the median of the 31 frames around them (a hitch, not a slow
+    /// stretch). Each frame is frame:seconds:ms (frame numbers from 1, seconds of the session clock at the frame's start).
     /// </summary>
     internal static string WorstFrames(IReadOnlyList<double> work, IReadOnlyList<double> starts, int skip, int count)
     {
         var order = Enumerable.Range(skip, Math.Max(0, work.Count - skip)).OrderByDescending(i => work[i]).Take(count);
         var over = 0;
+        var spikes = new List<int>();
+        var window = new double[31];
         for (var i = skip; i < work.Count; i++)
-            if (work[i] > 33.0) over++;
+        {
+            if (work[i] <= 33.0) continue;
+            over++;
+            int from = Math.Max(skip, i - 15), to = Math.Min(work.Count - 1, i + 15), n = 0;
+            for (var j = from; j <= to; j++) window[n++] = work[j];
+            Array.Sort(window, 0, n);
+            if (work[i] > 2.0 * window[n / 2]) spikes.Add(i);
+        }
+        string Frames(IEnumerable<int> frames) => string.Join(",", frames.Select(i => string.Create(CultureInfo.InvariantCulture, $"{i + 1}:{starts[i]:0.00}:{work[i]:0.0}")));
         return string.Create(CultureInfo.InvariantCulture,
-            $"DESKTOP worst_frames over_33ms={over} frames={string.Join(",", order.Select(i => $"{i + 1}:{starts[i]:0.00}:{work[i]:0.0}"))}");
+            $"DESKTOP worst_frames over_33ms={over} spikes={spikes.Count} frames={Frames(order)} spike_frames={Frames(spikes.OrderByDescending(i => work[i]).Take(count))}");
     }
 
     /// <summary>
