@@ -263,7 +263,7 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
     /// <summary>
     /// One line with the frames over 33 ms after the warm-up, the <paramref name="count"/> slowest of them by work, and
     /// the spikes: frames over 33 ms and over twice the median of the 31 frames around them (a hitch, not a slow
-    /// stretch). Each frame is frame:seconds:ms (frame numbers from 1, seconds of the session clock at the frame's start).
+    /// stretch). Each frame is frame:seconds:ms (frame numbers from 1, seconds from the first frame's start to the frame's).
     /// </summary>
     internal static string WorstFrames(IReadOnlyList<double> work, IReadOnlyList<double> starts, int skip, int count)
     {
@@ -280,7 +280,7 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
             Array.Sort(window, 0, n);
             if (work[i] > 2.0 * window[n / 2]) spikes.Add(i);
         }
-        string Frames(IEnumerable<int> frames) => string.Join(",", frames.Select(i => string.Create(CultureInfo.InvariantCulture, $"{i + 1}:{starts[i]:0.00}:{work[i]:0.0}")));
+        string Frames(IEnumerable<int> frames) => string.Join(",", frames.Select(i => string.Create(CultureInfo.InvariantCulture, $"{i + 1}:{starts[i] - starts[0]:0.00}:{work[i]:0.0}")));
         return string.Create(CultureInfo.InvariantCulture,
             $"DESKTOP worst_frames over_33ms={over} spikes={spikes.Count} frames={Frames(order)} spike_frames={Frames(spikes.OrderByDescending(i => work[i]).Take(count))}");
     }
