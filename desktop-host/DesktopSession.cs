@@ -28,6 +28,7 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
     private bool captureFailed;
     private bool lowMemoryTold;
     private double loopStart, loopEnd;
+    private readonly StartupTimes startup = new();
 
     /// <summary>The world of the run, once <see cref="Run"/> has made it.</summary>
     public World? World => world;
@@ -99,15 +100,21 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
         layers = DesktopSetup.CreateLayers(context, hostOptions, deviceLayers(context), inputScript);
         context.Layers = layers;
         foreach (var layer in layers) Guard(layer, "attach", () => layer.Attach(context));
+        startup.Attached = clock.Elapsed.TotalSeconds;
 
         try
         {
-            // A layer that could not start (the host stand-in) has asked to quit: no window, no scene, no frame.
+            // A layer that could not start (the host stand-in) has asked to quit: no frame. The host's server starts
+            // beside the window and the scene and is waited for just before the first frame.
             if (!world.QuitRequested)
             {
                 if (!options.Headless) OpenWindow(context);
+                startup.WindowOpen = clock.Elapsed.TotalSeconds;
                 world.LoadSceneImmediate(scene);
-                Loop(platform);
+                startup.SceneLoaded = clock.Elapsed.TotalSeconds;
+                foreach (var host in layers.OfType<HostLayer>()) Guard(host, "start", host.FinishStart);
+                startup.HostReady = clock.Elapsed.TotalSeconds;
+                if (!world.QuitRequested) Loop(platform);
             }
         }
         finally
@@ -170,6 +177,7 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
                 || (options.Seconds is double seconds && world.Time.UnscaledTimeDouble >= seconds - 1e-9);
             if (done && options.Capture != null) Capture(options.Capture);
             window?.Present();
+            if (frames == 1) ReportStartup(clock.Elapsed.TotalSeconds);
 
             var work = (clock.Elapsed.TotalSeconds - start) * 1000.0;
             stats.CpuFrameTimeMs = work;
@@ -249,6 +257,51 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
         var stats = RenderWorld.Of(world).Stats;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"DESKTOP frame_times frames={workMs.Count} seconds={elapsed:0.000} fps={paced:0.0} work_mean_ms={mean:0.000} work_p50_ms={warm[warm.Length / 2]:0.000} work_p95_ms={p95:0.000} capacity_fps={1000.0 / Math.Max(mean, 1e-6):0.0} draw_calls={stats.DrawCalls} batches={stats.Batches} renderers={stats.Renderers} triangles={stats.Triangles} cameras={stats.Cameras}"));
+        Log.Info(WorstFrames(workMs, frameStarts, skip, 5));
+    }
+
+    /// <summary>
+    /// One line with the frames over 33 ms after the warm-up, the <paramref name="count"/> slowest of them by work, and
+    /// the spikes: frames over 33 ms and over twice the median of the 31 frames around them (a hitch, not a slow
+    /// stretch). Each frame is frame:seconds:ms (frame numbers from 1, seconds from the first frame's start to the frame's).
+    /// </summary>
+    internal static string WorstFrames(IReadOnlyList<double> work, IReadOnlyList<double> starts, int skip, int count)
+    {
+        var order = Enumerable.Range(skip, Math.Max(0, work.Count - skip)).OrderByDescending(i => work[i]).Take(count);
+        var over = 0;
+        var spikes = new List<int>();
+        var window = new double[31];
+        for (var i = skip; i < work.Count; i++)
+        {
+            if (work[i] <= 33.0) continue;
+            over++;
+            int from = Math.Max(skip, i - 15), to = Math.Min(work.Count - 1, i + 15), n = 0;
+            for (var j = from; j <= to; j++) window[n++] = work[j];
+            Array.Sort(window, 0, n);
+            if (work[i] > 2.0 * window[n / 2]) spikes.Add(i);
+        }
+        string Frames(IEnumerable<int> frames) => string.Join(",", frames.Select(i => string.Create(CultureInfo.InvariantCulture, $"{i + 1}:{starts[i] - starts[0]:0.00}:{work[i]:0.0}")));
+        return string.Create(CultureInfo.InvariantCulture,
+            $"DESKTOP worst_frames over_33ms={over} spikes={spikes.Count} frames={Frames(order)} spike_frames={Frames(spikes.OrderByDescending(i => work[i]).Take(count))}");
+    }
+
+    /// <summary>
+    /// One line with the time from the process start to the first frame shown, and the steps inside it (seconds of the
+    /// session clock, which starts when the world is made).
+    /// </summary>
+    private void ReportStartup(double firstFrame)
+    {
+        double sinceProcess;
+        try { sinceProcess = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { sinceProcess = -1; }
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"DESKTOP first_frame ms={sinceProcess:0} session_ms={firstFrame * 1000:0} attach_ms={startup.Attached * 1000:0} window_ms={(startup.WindowOpen - startup.Attached) * 1000:0} scene_ms={(startup.SceneLoaded - startup.WindowOpen) * 1000:0} host_wait_ms={(startup.HostReady - startup.SceneLoaded) * 1000:0} frame_ms={(firstFrame - startup.HostReady) * 1000:0}"));
+    }
+
+    /// <summary>The session clock's readings at the steps before the first frame.</summary>
+    private sealed class StartupTimes
+    {
+        public double Attached, WindowOpen, SceneLoaded, HostReady;
     }
 
     private static void Guard(IDesktopLayer layer, string step, Action action)

@@ -17,11 +17,22 @@ internal sealed class GuiLayer : IDesktopLayer
     private readonly RaylibInputSource input = new();
     private RaylibGuiPainter? painter;
 
+    private Task<FontLookup>? fontLookup;
+
+    // A windowed run looks the font up while the window opens; it is in the skin before the scene loads either way.
     public void Attach(DesktopContext context)
-        => context.World.Gui().Skin.Font = new FontLocator { BundledPath = BundledFonts.ChinesePath }.Locate().Font;
+    {
+        var locator = new FontLocator { BundledPath = BundledFonts.ChinesePath };
+        if (context.Headless) context.World.Gui().Skin.Font = locator.Locate().Font;
+        else fontLookup = Task.Run(locator.Locate);
+    }
 
     public void WindowOpened(DesktopContext context)
-        => painter = new RaylibGuiPainter { TextureLookup = t => (context.Backend as RaylibBackend)?.GpuTextureOf(t) };
+    {
+        if (fontLookup != null) context.World.Gui().Skin.Font = fontLookup.GetAwaiter().GetResult().Font;
+        fontLookup = null;
+        painter = new RaylibGuiPainter { TextureLookup = t => (context.Backend as RaylibBackend)?.GpuTextureOf(t) };
+    }
 
     public void BeforeFrame(World world)
     {

@@ -72,9 +72,7 @@ public sealed class DesktopHost : IAsyncDisposable, IDisposable
         }
         catch (DesktopHostException e)
         {
-            Log.Error("HOST start_failed " + e.Message.Replace('\n', ' '));
-            world.Quit(StartFailedExitCode);
-            return new DesktopHost(world, new DesktopHostBridge(world, TownAccountClient383.HostPackage), null, options.ServerUrl ?? "", null);
+            return Failed(world, options, e);
         }
     }
 
@@ -86,7 +84,65 @@ public sealed class DesktopHost : IAsyncDisposable, IDisposable
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
+        var prepared = await PrepareAsync(world.DataFolder, options, cancellationToken).ConfigureAwait(false);
+        return Install(world, options, prepared);
+    }
 
+    /// <summary>
+    /// Starts the host stand-in's slow part (the script, the embedded server, the ticket) on the thread pool without
+    /// touching the world, so that the window and the scene can load beside it; <see cref="PendingStart.Finish"/>
+    /// installs the result in the world (on the world's thread) or reports why it could not start, as <see cref="StartAsync"/>.
+    /// </summary>
+    public static PendingStart Begin(World world, DesktopHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        var folder = world.DataFolder;
+        // Read when the scene's account client is made, so it is in place before the scene loads.
+        if (!world.Services.Has<TownSessionOptions>()) world.Services.Set(new TownSessionOptions { AllowDevelopmentEndpoints = true });
+        return new PendingStart(world, options, Task.Run(() => PrepareAsync(folder, options, CancellationToken.None)));
+    }
+
+    /// <summary>A host start under way (<see cref="Begin"/>).</summary>
+    public sealed class PendingStart
+    {
+        private readonly World world;
+        private readonly DesktopHostOptions options;
+        private readonly Task<Prepared> preparing;
+
+        internal PendingStart(World world, DesktopHostOptions options, Task<Prepared> preparing)
+        {
+            this.world = world;
+            this.options = options;
+            this.preparing = preparing;
+        }
+
+        /// <summary>Waits for the slow part and installs the host in the world; a failure is logged and quits the world.</summary>
+        public DesktopHost Finish()
+        {
+            try
+            {
+                return Install(world, options, preparing.GetAwaiter().GetResult());
+            }
+            catch (DesktopHostException e)
+            {
+                return Failed(world, options, e);
+            }
+        }
+    }
+
+    private static DesktopHost Failed(World world, DesktopHostOptions options, DesktopHostException e)
+    {
+        Log.Error("HOST start_failed " + e.Message.Replace('\n', ' '));
+        world.Quit(StartFailedExitCode);
+        return new DesktopHost(world, new DesktopHostBridge(world, TownAccountClient383.HostPackage), null, options.ServerUrl ?? "", null);
+    }
+
+    /// <summary>What the slow part of the start found: the script, the server and the hand-off to give the game.</summary>
+    internal sealed record Prepared(HostScript? Script, string Account, Dictionary<string, string> Given, TownServerHost? Embedded, string ServerUrl, string? Handoff);
+
+    private static async Task<Prepared> PrepareAsync(string dataFolder, DesktopHostOptions options, CancellationToken cancellationToken)
+    {
         HostScript? script = null;
         if (options.HostScript != null)
         {
@@ -104,9 +160,9 @@ public sealed class DesktopHost : IAsyncDisposable, IDisposable
         {
             if (options.ServerUrl == null)
             {
-                if (File.Exists(world.DataFolder))
-                    throw new DesktopHostException($"the data folder {world.DataFolder} is a file, not a folder");
-                var folder = Path.Combine(world.DataFolder, "town-server");
+                if (File.Exists(dataFolder))
+                    throw new DesktopHostException($"the data folder {dataFolder} is a file, not a folder");
+                var folder = Path.Combine(dataFolder, "town-server");
                 try
                 {
                     embedded = await TownServerHost.StartAsync(new TownServerOptions
@@ -137,6 +193,12 @@ public sealed class DesktopHost : IAsyncDisposable, IDisposable
             throw;
         }
 
+        return new Prepared(script, account, given, embedded, serverUrl, handoff);
+    }
+
+    private static DesktopHost Install(World world, DesktopHostOptions options, Prepared prepared)
+    {
+        var (script, account, given, embedded, serverUrl, handoff) = prepared;
         var package = options.Embedded ? TownAccountClient383.HostPackage : StandalonePackage;
         var bridge = new DesktopHostBridge(world, package);
         if (handoff != null && options.Entry != null) handoff = WithEntry(handoff, options.Entry);

@@ -7,9 +7,23 @@ namespace Pinecone.Desktop.HostStandIn;
 internal sealed class HostLayer(DesktopHostOptions hostOptions) : IDesktopLayer
 {
     private DesktopHost? host;
+    private DesktopHost.PendingStart? pending;
 
+    // The server starts beside the window and the scene; the session finishes the start before the first frame.
     public void Attach(DesktopContext context)
-        => host = DesktopHost.StartAsync(context.World, hostOptions).GetAwaiter().GetResult();
+        => pending = DesktopHost.Begin(context.World, hostOptions);
 
-    public void Detach() => host?.Dispose();
+    /// <summary>Waits for the start begun in <see cref="Attach"/> and installs the host (once).</summary>
+    public void FinishStart()
+    {
+        if (pending == null) return;
+        host = pending.Finish();
+        pending = null;
+    }
+
+    public void Detach()
+    {
+        FinishStart();
+        host?.Dispose();
+    }
 }

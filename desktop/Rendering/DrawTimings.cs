@@ -16,6 +16,7 @@ internal sealed class DrawTimings
     private long lastAllocated = -1;
     private RenderStats? last;
     private bool shadows;
+    private long tilesKept, tilesShown;
 
     public void Add(double ms, RenderStats? stats, bool shadowsAllowed)
     {
@@ -25,6 +26,11 @@ internal sealed class DrawTimings
         lastAllocated = now;
         last = stats;
         shadows = shadowsAllowed;
+        if (stats != null)
+        {
+            tilesKept += stats.ShadowTilesKept;
+            tilesShown += stats.ShadowCascades;
+        }
     }
 
     public void Report()
@@ -38,6 +44,6 @@ internal sealed class DrawTimings
         var bytes = allocated.Count > skip ? allocated.Skip(skip).Order().ToArray() : [0L];
         var bytesMedian = bytes[bytes.Length / 2];
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"RENDER draw_times frames={drawMs.Count} draw_mean_ms={mean:0.000} draw_p95_ms={p95:0.000} shadows={(shadows ? "on" : "off")} cascades={s.ShadowCascades} draw_calls={s.DrawCalls} shadow_draw_calls={s.ShadowDrawCalls} batches={s.Batches} instances={s.Instances} renderers={s.Renderers} culled={s.Culled} small_culled={s.SmallCulled} triangles={s.Triangles} frame_alloc_bytes_median={bytesMedian}"));
+            $"RENDER draw_times frames={drawMs.Count} draw_mean_ms={mean:0.000} draw_p95_ms={p95:0.000} shadows={(shadows ? "on" : "off")} cascades={s.ShadowCascades} draw_calls={s.DrawCalls} shadow_draw_calls={s.ShadowDrawCalls} shadow_tiles_kept={tilesKept}/{tilesShown} batches={s.Batches} instances={s.Instances} renderers={s.Renderers} culled={s.Culled} small_culled={s.SmallCulled} triangles={s.Triangles} frame_alloc_bytes_median={bytesMedian}"));
     }
 }

@@ -139,6 +139,17 @@ public sealed unsafe partial class RaylibBackend
         }
     }
 
+    private int compiledLibraryVersion = -1;
+
+    /// <summary>Compiles the programs content registered since the last call, before the frame draws any of them.</summary>
+    private void CompileRegistered()
+    {
+        var version = ShaderLibrary.Version;
+        if (version == compiledLibraryVersion) return;
+        compiledLibraryVersion = version;
+        foreach (var program in ShaderLibrary.Programs) ProgramOf(program);
+    }
+
     private GpuProgram? ProgramOf(ShaderProgram program)
     {
         if (programs.TryGetValue(program, out var gpu)) return gpu;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Pinecone.Engine;
 using Pinecone.Engine.Rendering;
 using Raylib_cs;
@@ -19,6 +20,23 @@ public sealed unsafe partial class RaylibBackend
     private readonly float[] shadowBias = new float[4];
     private uint shadowFbo, shadowMap;
     private int shadowMapW, shadowMapH;
+
+    // The casters that did not move since the last frame are kept in a second map of the same size ("still"): a tile is
+    // drawn there again only when that set or the light view changes, copied into the map, and the moving casters (the
+    // skinned dog, a boat) are drawn over the copy. A tile with nothing moving keeps the map as it is.
+    private uint stillFbo, stillMap;
+    private readonly Dictionary<DrawBatch, ulong>[] batchDigests = [new(ReferenceEqualityComparer.Instance), new(ReferenceEqualityComparer.Instance), new(ReferenceEqualityComparer.Instance), new(ReferenceEqualityComparer.Instance)];
+    private readonly ulong[] stillSignatures = new ulong[4];
+    private readonly ulong[] seenSignatures = new ulong[4];
+    private readonly bool[] stillValid = new bool[4];
+    private readonly bool[] mapIsStill = new bool[4];
+    // Per tile, the texels the moving casters covered when last drawn: the copy from the still map restores only those
+    // and the texels they cover now.
+    private readonly (int X0, int Y0, int X1, int Y1)[] movingRects = new (int, int, int, int)[4];
+    private readonly List<DrawBatch> stillBatches = [];
+    private readonly List<DrawBatch> movingBatches = [];
+    private Camera? tilesCamera;
+    private int tilesCount;
 
     /// <summary>Texels of one cascade's square tile: finer with fewer cascades.</summary>
     private static int TileFor(int count) => count == 1 ? 2048 : 1024;
@@ -45,12 +63,13 @@ public sealed unsafe partial class RaylibBackend
         // Nothing casts within the shadow distance: no map, and the surfaces need not look at one.
         if (!anyCaster || !EnsureShadowMap(tile * count, tile)) return 0;
 
+        if (!ReferenceEquals(tilesCamera, camera) || tilesCount != count) InvalidateStill();
+        tilesCamera = camera;
+        tilesCount = count;
+
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(shadowFbo);
         Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, shadowMapW, shadowMapH);
         Rlgl.EnableDepthMask();
-        Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
@@ -64,18 +83,60 @@ public sealed unsafe partial class RaylibBackend
         for (var i = 0; i < count; i++)
         {
             var c = cascades[i];
-            Rlgl.Viewport(i * tile, 0, tile, tile);
             var list = casterLists[i];
-            var instances = casterInstances[i];
-            instances.Upload(list.Instances);
-            SetMatrix(caster.ViewProj, c.LightViewProjection * DepthToGl);
-            var before = stats.DrawCalls;
-            foreach (var batch in list.Opaque)
+            var stillSignature = SplitCasters(list, batchDigests[i], c.LightViewProjection);
+            if (movingBatches.Count == 0 && mapIsStill[i] && stillValid[i] && stillSignatures[i] == stillSignature)
             {
-                var gpu = Upload(batch.Key.Mesh, stats);
-                DrawInstanced(gpu, batch.Key.Submesh, instances, batch.Start, batch.Count, stats);
+                stats.ShadowTilesKept++;
             }
-            stats.ShadowDrawCalls += stats.DrawCalls - before;
+            else
+            {
+                var instances = casterInstances[i];
+                instances.Upload(list.Instances);
+                SetMatrix(caster.ViewProj, c.LightViewProjection * DepthToGl);
+                var before = stats.DrawCalls;
+                var stillCurrent = stillValid[i] && stillSignatures[i] == stillSignature;
+                // A still set seen on two frames in a row is worth a map of its own; one that changes every frame (the
+                // light view follows a moving camera) is drawn straight into the map with the moving casters.
+                var stillWorth = stillCurrent || seenSignatures[i] == stillSignature;
+                seenSignatures[i] = stillSignature;
+                if (!GlBlit.Available || !stillWorth)
+                {
+                    movingBatches.AddRange(stillBatches);
+                    DrawCasterTile(shadowFbo, i, tile, movingBatches, instances, stats);
+                    stillValid[i] = false;
+                    mapIsStill[i] = false;
+                    movingRects[i] = default;
+                }
+                else
+                {
+                    var moving = MovingRect(list, c.LightViewProjection, tile);
+                    var copy = (X0: 0, Y0: 0, X1: tile, Y1: tile);
+                    if (!stillCurrent)
+                    {
+                        DrawCasterTile(stillFbo, i, tile, stillBatches, instances, stats);
+                        stillSignatures[i] = stillSignature;
+                        stillValid[i] = true;
+                    }
+                    else
+                    {
+                        // The map holds the still depths already, but for where the moving casters were drawn last.
+                        copy = mapIsStill[i] ? default : Union(movingRects[i], moving);
+                    }
+                    // The still casters' depths, then the moving ones over them.
+                    movingRects[i] = moving;
+                    Rlgl.BindFramebuffer(ReadFramebuffer, stillFbo);
+                    Rlgl.BindFramebuffer(DrawFramebuffer, shadowFbo);
+                    if (copy.X1 > copy.X0 && copy.Y1 > copy.Y0)
+                        GlBlit.Copy(i * tile + copy.X0, copy.Y0, i * tile + copy.X1, copy.Y1, DepthBufferBit);
+                    Rlgl.EnableFramebuffer(shadowFbo);
+                    Rlgl.Viewport(i * tile, 0, tile, tile);
+                    foreach (var batch in movingBatches)
+                        DrawInstanced(Upload(batch.Key.Mesh, stats), batch.Key.Submesh, instances, batch.Start, batch.Count, stats);
+                    mapIsStill[i] = movingBatches.Count == 0;
+                }
+                stats.ShadowDrawCalls += stats.DrawCalls - before;
+            }
 
             var atlas = new Matrix4x4(
                 0.5f * sx, 0, 0, 0,
@@ -100,6 +161,92 @@ public sealed unsafe partial class RaylibBackend
         return count;
     }
 
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100;
+
+    /// <summary>
+    /// Sorts <paramref name="list"/>'s batches into those drawn as on the last frame (still) and the others (moving),
+    /// remembering each batch's digest; returns the digest of the still set with the light view.
+    /// </summary>
+    private ulong SplitCasters(DrawList list, Dictionary<DrawBatch, ulong> digests, in Matrix4x4 lightViewProjection)
+    {
+        stillBatches.Clear();
+        movingBatches.Clear();
+        // Batches the list has let go of leave their digests behind: start again now and then (one frame redraws all).
+        if (digests.Count > 2 * list.Opaque.Count + 16) digests.Clear();
+        var signature = DrawList.Mix(14695981039346656037UL, lightViewProjection);
+        foreach (var batch in list.Opaque)
+        {
+            if (batch.Count == 0) continue;
+            var digest = list.BatchSignature(batch);
+            if (digests.TryGetValue(batch, out var last) && last == digest)
+            {
+                stillBatches.Add(batch);
+                signature = DrawList.Mix(DrawList.Mix(signature, (ulong)RuntimeHelpers.GetHashCode(batch)), digest);
+            }
+            else
+            {
+                movingBatches.Add(batch);
+            }
+            digests[batch] = digest;
+        }
+        return signature;
+    }
+
+    /// <summary>Clears tile <paramref name="index"/> of the map behind <paramref name="fbo"/> and draws <paramref name="batches"/> into it.</summary>
+    private void DrawCasterTile(uint fbo, int index, int tile, List<DrawBatch> batches, InstanceBuffer instances, RenderStats stats)
+    {
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.Viewport(index * tile, 0, tile, tile);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(index * tile, 0, tile, tile);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
+        foreach (var batch in batches)
+            DrawInstanced(Upload(batch.Key.Mesh, stats), batch.Key.Submesh, instances, batch.Start, batch.Count, stats);
+    }
+
+    /// <summary>The texels of a tile the moving casters cover (bounds through the light view, two texels of margin).</summary>
+    private (int X0, int Y0, int X1, int Y1) MovingRect(DrawList list, in Matrix4x4 lightViewProjection, int tile)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        var all = list.Instances;
+        foreach (var batch in movingBatches)
+        {
+            var b = batch.Key.Mesh.Bounds;
+            for (var k = batch.Start; k < batch.Start + batch.Count; k++)
+            {
+                var toClip = all[k].Model * lightViewProjection;
+                for (var corner = 0; corner < 8; corner++)
+                {
+                    var local = new Vector3((corner & 1) == 0 ? b.Min.X : b.Max.X, (corner & 2) == 0 ? b.Min.Y : b.Max.Y, (corner & 4) == 0 ? b.Min.Z : b.Max.Z);
+                    var p = Vector4.Transform(new Vector4(local, 1f), toClip);
+                    var w = MathF.Abs(p.W) > 1e-6f ? p.W : 1f;
+                    minX = MathF.Min(minX, p.X / w);
+                    maxX = MathF.Max(maxX, p.X / w);
+                    minY = MathF.Min(minY, p.Y / w);
+                    maxY = MathF.Max(maxY, p.Y / w);
+                }
+            }
+        }
+        if (minX > maxX) return default;
+        static int Texel(float ndc, int tile) => (int)MathF.Floor(Math.Clamp((ndc * 0.5f + 0.5f) * tile, -4f, tile + 4f));
+        return (Math.Max(0, Texel(minX, tile) - 2), Math.Max(0, Texel(minY, tile) - 2), Math.Min(tile, Texel(maxX, tile) + 3), Math.Min(tile, Texel(maxY, tile) + 3));
+    }
+
+    private static (int X0, int Y0, int X1, int Y1) Union((int X0, int Y0, int X1, int Y1) a, (int X0, int Y0, int X1, int Y1) b)
+    {
+        if (a.X1 <= a.X0 || a.Y1 <= a.Y0) return b;
+        if (b.X1 <= b.X0 || b.Y1 <= b.Y0) return a;
+        return (Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
+    }
+
+    private void InvalidateStill()
+    {
+        Array.Clear(stillValid);
+        Array.Clear(mapIsStill);
+        Array.Clear(movingRects);
+    }
+
     private bool EnsureShadowMap(int w, int h)
     {
         if (shadowFbo != 0 && shadowMapW == w && shadowMapH == h) return true;
@@ -107,7 +254,10 @@ public sealed unsafe partial class RaylibBackend
         shadowMap = Rlgl.LoadTextureDepth(w, h, false);
         shadowFbo = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(shadowFbo, shadowMap, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (shadowMap == 0 || !Rlgl.FramebufferComplete(shadowFbo))
+        stillMap = Rlgl.LoadTextureDepth(w, h, false);
+        stillFbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(stillFbo, stillMap, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (shadowMap == 0 || !Rlgl.FramebufferComplete(shadowFbo) || stillMap == 0 || !Rlgl.FramebufferComplete(stillFbo))
         {
             DisposeShadows();
             return false;
@@ -141,7 +291,10 @@ public sealed unsafe partial class RaylibBackend
     {
         if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
         if (shadowMap != 0) Rlgl.UnloadTexture(shadowMap);
-        shadowFbo = shadowMap = 0;
+        if (stillFbo != 0) Rlgl.UnloadFramebuffer(stillFbo);
+        if (stillMap != 0) Rlgl.UnloadTexture(stillMap);
+        shadowFbo = shadowMap = stillFbo = stillMap = 0;
+        InvalidateStill();
         shadowMapW = shadowMapH = 0;
         foreach (var b in casterInstances) b.Dispose();
     }

@@ -83,6 +83,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         drawClock.Restart();
         worldText.Update();
         Raylib.BeginDrawing();
+        CompileRegistered();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         scaledActive = false;
         drawClock.Stop();

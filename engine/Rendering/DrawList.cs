@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Pinecone.Engine.Rendering;
 
@@ -156,6 +157,46 @@ public sealed class DrawList
 
     /// <summary>Leaves out draws covering few pixels (on by default).</summary>
     public bool CullSmall { get; set; } = true;
+
+    /// <summary>
+    /// A 64-bit digest of what the opaque batches draw (each batch's mesh, mesh version and submesh, each instance's
+    /// matrix) and of <paramref name="viewProjection"/>: equal digests on two frames mean the same picture of the
+    /// opaque draws, so a shadow map drawn from them can be kept. Colours are left out (casters draw depth only).
+    /// </summary>
+    public ulong OpaqueSignature(in Matrix4x4 viewProjection)
+    {
+        var h = Mix(14695981039346656037UL, viewProjection);
+        foreach (var batch in opaque)
+            if (batch.Count > 0) h = Mix(h, BatchSignature(batch));
+        return h;
+    }
+
+    /// <summary>The digest of one opaque batch of this list: its mesh, mesh version, submesh and instance matrices.</summary>
+    public ulong BatchSignature(DrawBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        var h = Mix(14695981039346656037UL, (ulong)RuntimeHelpers.GetHashCode(batch.Key.Mesh));
+        h = Mix(h, ((ulong)(uint)batch.Key.Mesh.Version << 32) | (uint)batch.Key.Submesh);
+        h = Mix(h, (ulong)(uint)batch.Count);
+        for (var i = batch.Start; i < batch.Start + batch.Count; i++) h = Mix(h, instances[i].Model);
+        return h;
+    }
+
+    /// <summary>Folds a 64-bit value into a digest.</summary>
+    public static ulong Mix(ulong h, ulong value)
+    {
+        h ^= value;
+        h *= 1099511628211UL;
+        return h ^ (h >> 29);
+    }
+
+    /// <summary>Folds a matrix's bits into a digest.</summary>
+    public static ulong Mix(ulong h, in Matrix4x4 m)
+    {
+        var floats = MemoryMarshal.Cast<Matrix4x4, ulong>(new ReadOnlySpan<Matrix4x4>(in m));
+        foreach (var word in floats) h = Mix(h, word);
+        return h;
+    }
 
     /// <summary>Builds the list of what <paramref name="view"/> sees of <paramref name="renderers"/>.</summary>
     public void Build(in DrawView view, IReadOnlyList<Renderer> renderers, long frame = -1) => Build(view, renderers, frame, casters: false);

@@ -60,14 +60,27 @@ public sealed class ShaderProgram
 public static class ShaderLibrary
 {
     private static readonly ConcurrentDictionary<string, ShaderProgram> programs = new(StringComparer.Ordinal);
+    private static int version;
 
     public static void Register(ShaderProgram program)
     {
         ArgumentNullException.ThrowIfNull(program);
         programs[program.Name] = program;
+        Interlocked.Increment(ref version);
     }
 
-    public static bool Unregister(string name) => programs.TryRemove(name, out _);
+    public static bool Unregister(string name)
+    {
+        var removed = programs.TryRemove(name, out _);
+        if (removed) Interlocked.Increment(ref version);
+        return removed;
+    }
+
+    /// <summary>Raised by every change of the library, so that a backend can compile what was registered before it is drawn.</summary>
+    public static int Version => Volatile.Read(ref version);
+
+    /// <summary>Every registered program.</summary>
+    public static ICollection<ShaderProgram> Programs => programs.Values;
 
     /// <summary>The program of that shader name, or null: materials of unregistered names draw with the built-in surface.</summary>
     public static ShaderProgram? Find(string? name) => name != null && programs.TryGetValue(name, out var p) ? p : null;

@@ -84,6 +84,7 @@ public sealed partial class TownAccountClient383 : Component
     /// <summary>Creation: takes the dog home into account mode, then resets the account.</summary>
     protected override void OnCreated()
     {
+        TownAnswerReaderWarmUp.Begin();
         if (World.Services.TryGet<TownSessionOptions>(out var options) && options.AllowDevelopmentEndpoints)
             allowDevelopmentEndpoints = true;
         if (home != null)

@@ -80,6 +80,9 @@ public sealed class TownBuildingVisibility382 : Component
         Project(CurrentSet());
     }
 
+    /// <summary>Reads a state once so that the JSON reader has its metadata before the first answer (<see cref="TownAnswerReaderWarmUp"/>).</summary>
+    internal static void WarmReader(string stateJson) => JsonRecord.Read<Snapshot>(stateJson);
+
     /// <summary>Offers a state of <paramref name="sessionId"/>; true when it was shown.</summary>
     public bool ApplyState(string? sessionId, long sequence, string? stateJson)
     {

@@ -327,6 +327,45 @@ public class DrawListTests
 
         Assert.Equal(0, after - before);
     }
+
+    [Fact]
+    public void SignaturesChangeWithAMovedCasterAChangedMeshOrTheViewButNotWithColour()
+    {
+        var (world, camera) = Scene();
+        var mesh = MeshShapes.Box("Changing box");
+        var paint = Lit(Color.Red);
+        var still = Add(world, "Still", new Vector3(-2, 0, 10), paint);
+        var moving = Add(world, "Moving", new Vector3(2, 0, 10), paint, mesh);
+        var list = new DrawList();
+        var view = DrawView.Of(camera, 720f);
+        list.Build(view, RenderWorld.Of(world).Renderers);
+        var first = list.OpaqueSignature(view.ViewProjection);
+        ulong Digest(Mesh m) => list.BatchSignature(list.Opaque.Single(b => ReferenceEquals(b.Key.Mesh, m)));
+        var stillDigest = Digest(Box);
+        var movingDigest = Digest(mesh);
+
+        list.Build(view, RenderWorld.Of(world).Renderers);
+        Assert.Equal(first, list.OpaqueSignature(view.ViewProjection));
+
+        // A colour is not part of a depth picture.
+        paint.Color = Color.Blue;
+        list.Build(view, RenderWorld.Of(world).Renderers);
+        Assert.Equal(first, list.OpaqueSignature(view.ViewProjection));
+        Assert.NotEqual(first, list.OpaqueSignature(Matrix4x4.CreateTranslation(0, 0, 1) * view.ViewProjection));
+
+        moving.Transform.Position = new Vector3(2, 0.01f, 10);
+        list.Build(view, RenderWorld.Of(world).Renderers);
+        Assert.NotEqual(first, list.OpaqueSignature(view.ViewProjection));
+        Assert.Equal(stillDigest, Digest(Box));
+        Assert.NotEqual(movingDigest, Digest(mesh));
+
+        movingDigest = Digest(mesh);
+        mesh.MarkChanged();
+        list.Build(view, RenderWorld.Of(world).Renderers);
+        Assert.NotEqual(movingDigest, Digest(mesh));
+        Assert.Equal(stillDigest, Digest(Box));
+        Assert.NotNull(still);
+    }
 }
 
 public class PropertyBlockReuseTests
@@ -364,7 +403,12 @@ public class ShaderProgramTests
     public void ARegisteredProgramTakesItsMaterialsAndCanForceBothFaces()
     {
         const string name = "Test/Two faced";
+        var before = ShaderLibrary.Version;
         ShaderLibrary.Register(new ShaderProgram(name, "v", "f") { TwoSided = true, ReadsOpaqueTexture = true });
+        var registered = ShaderLibrary.Version;
+        // The backend compiles up front what the library's version says is new.
+        Assert.NotEqual(before, registered);
+        Assert.Contains(ShaderLibrary.Programs, p => p.Name == name);
         try
         {
             var kind = MaterialKind.Of(new Material(name) { RenderQueue = 2500 });
@@ -379,6 +423,7 @@ public class ShaderProgramTests
             ShaderLibrary.Unregister(name);
         }
         Assert.Null(ShaderLibrary.Find(name));
+        Assert.NotEqual(registered, ShaderLibrary.Version);
     }
 
     [Fact]
