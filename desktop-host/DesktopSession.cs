@@ -105,16 +105,20 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
         try
         {
             // A layer that could not start (the host stand-in) has asked to quit: no frame. The host's server starts
-            // beside the window and the scene and is waited for just before the first frame.
+            // beside the window and is waited for before the scene loads, whose components read the host at creation
+            // (the pet-panel bridge checks the host's package then).
             if (!world.QuitRequested)
             {
                 if (!options.Headless) OpenWindow(context);
                 startup.WindowOpen = clock.Elapsed.TotalSeconds;
-                world.LoadSceneImmediate(scene);
-                startup.SceneLoaded = clock.Elapsed.TotalSeconds;
                 foreach (var host in layers.OfType<HostLayer>()) Guard(host, "start", host.FinishStart);
                 startup.HostReady = clock.Elapsed.TotalSeconds;
-                if (!world.QuitRequested) Loop(platform);
+                if (!world.QuitRequested)
+                {
+                    world.LoadSceneImmediate(scene);
+                    startup.SceneLoaded = clock.Elapsed.TotalSeconds;
+                    Loop(platform);
+                }
             }
         }
         finally
@@ -295,7 +299,7 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
         try { sinceProcess = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { sinceProcess = -1; }
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"DESKTOP first_frame ms={sinceProcess:0} session_ms={firstFrame * 1000:0} attach_ms={startup.Attached * 1000:0} window_ms={(startup.WindowOpen - startup.Attached) * 1000:0} scene_ms={(startup.SceneLoaded - startup.WindowOpen) * 1000:0} host_wait_ms={(startup.HostReady - startup.SceneLoaded) * 1000:0} frame_ms={(firstFrame - startup.HostReady) * 1000:0}"));
+            $"DESKTOP first_frame ms={sinceProcess:0} session_ms={firstFrame * 1000:0} attach_ms={startup.Attached * 1000:0} window_ms={(startup.WindowOpen - startup.Attached) * 1000:0} host_wait_ms={(startup.HostReady - startup.WindowOpen) * 1000:0} scene_ms={(startup.SceneLoaded - startup.HostReady) * 1000:0} frame_ms={(firstFrame - startup.SceneLoaded) * 1000:0}"));
     }
 
     /// <summary>The session clock's readings at the steps before the first frame.</summary>
