@@ -61,7 +61,8 @@ public static class ArrivalCinematicBuilder
         s.furnished392 = true;
         s.stepSynced394 = true;
         s.gateMist394 = true;
-        s.roadPush394 = true;
+        // No coast-road push in the town: the live opening's 6 m home dolly must have room before its 40 s end.
+        s.roadPush394 = false;
         s.exteriorLook394 = s.porchLook398 = s.porchStartsRoof400 = true;
         s.mural402 = true;
 

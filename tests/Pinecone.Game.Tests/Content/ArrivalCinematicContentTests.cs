@@ -52,9 +52,9 @@ public class ArrivalCinematicContentTests(ArrivalCinematicFixture town) : IClass
     [Fact]
     public void The_cinematic_plays_the_furnished_timeline_with_every_scene_field_set()
     {
-        Assert.True(S.furnished392 && S.stepSynced394 && S.gateMist394 && S.roadPush394 && S.mural402);
+        Assert.True(S.furnished392 && S.stepSynced394 && S.gateMist394 && !S.roadPush394 && S.mural402);
         Assert.True(S.exteriorLook394 && S.porchLook398 && S.porchStartsRoof400);
-        Assert.Equal(36.7f, S.Duration - town.Director.ArrivalHomeHold509, 3);
+        Assert.Equal(34.2f, S.Duration - town.Director.ArrivalHomeHold509, 3);
         var poses = Poses(S).ToArray();
         Assert.Equal(23, poses.Length);
         Assert.All(poses, p => Assert.True(p.Pose.fov > 30f && Math.Abs(p.Pose.rotation.Length() - 1f) < 1e-3f, p.Name));
