@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Pinecone.Engine;
 using Pinecone.Engine.Json;
+using Pinecone.Engine.Logging;
 using Pinecone.Engine.Platform;
 
 namespace Pinecone.Game.Review;
@@ -61,6 +62,27 @@ public static class DistrictProbeKit
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         File.WriteAllText(path, JsonRecord.Write(report, indented: true));
         return JsonRecord.Write(report);
+    }
+
+    /// <summary>
+    /// Writes the report to the path <paramref name="where"/> gives (see <see cref="WriteReport"/>); the path written,
+    /// or null after logging "<paramref name="probe"/> report_failed" when the path or the file system refused it.
+    /// </summary>
+    public static string? TryWriteReport(Func<string> where, object report, string probe, out string compact)
+    {
+        ArgumentNullException.ThrowIfNull(where);
+        try
+        {
+            var path = where();
+            compact = WriteReport(path, report);
+            return path;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error(probe + " report_failed", ex);
+            compact = "";
+            return null;
+        }
     }
 
     /// <summary>

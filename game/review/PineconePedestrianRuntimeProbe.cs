@@ -201,17 +201,9 @@ public sealed class PineconePedestrianRuntimeProbe : Component
         report.scenes = [.. scenes];
         report.elapsedSeconds = (float)(Time.RealtimeSinceStartup - start);
         var code = report.status == "passed" ? 0 : 1;
-        try
-        {
-            var path = DistrictProbeKit.ReportPath(World, ReportOption, DefaultReport);
-            DistrictProbeKit.WriteReport(path, report);
-            Log.Info("Pinecone pedestrian runtime probe " + report.status + ": " + path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error("PineconePedestrianRuntimeProbe report_failed", ex);
-            code = 1;
-        }
+        var path = DistrictProbeKit.TryWriteReport(() => DistrictProbeKit.ReportPath(World, ReportOption, DefaultReport), report, "PineconePedestrianRuntimeProbe", out _);
+        if (path != null) Log.Info("Pinecone pedestrian runtime probe " + report.status + ": " + path);
+        else code = 1;
         run.Finish(code);
     }
 }

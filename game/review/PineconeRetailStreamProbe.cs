@@ -403,13 +403,9 @@ public sealed class PineconeRetailStreamProbe : Component
         var code = report.errors.Count == 0 ? 0 : 1;
         try
         {
-            DistrictProbeKit.WriteReport(output + "/" + ReportFile, report);
-            Log.Info("RETAIL_STREAM_PROBE " + report.status + " " + output);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error("PineconeRetailStreamProbe report_failed", ex);
-            code = 1;
+            if (DistrictProbeKit.TryWriteReport(() => output + "/" + ReportFile, report, "PineconeRetailStreamProbe", out _) != null)
+                Log.Info("RETAIL_STREAM_PROBE " + report.status + " " + output);
+            else code = 1;
         }
         finally
         {

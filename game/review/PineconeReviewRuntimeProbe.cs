@@ -151,17 +151,9 @@ public sealed class PineconeReviewRuntimeProbe : Component
         report.snapshots = [.. snapshots];
         report.elapsedSeconds = (float)(Time.RealtimeSinceStartup - start);
         var code = report.status == "passed" ? 0 : 1;
-        try
-        {
-            var path = DistrictProbeKit.ReportPath(World, ReportOption, DefaultReport);
-            DistrictProbeKit.WriteReport(path, report);
-            Log.Info("Pinecone review runtime probe " + report.status + ": " + path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error("PineconeReviewRuntimeProbe report_failed", ex);
-            code = 1;
-        }
+        var path = DistrictProbeKit.TryWriteReport(() => DistrictProbeKit.ReportPath(World, ReportOption, DefaultReport), report, "PineconeReviewRuntimeProbe", out _);
+        if (path != null) Log.Info("Pinecone review runtime probe " + report.status + ": " + path);
+        else code = 1;
         run.Finish(code);
     }
 }

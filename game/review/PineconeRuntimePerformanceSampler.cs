@@ -181,18 +181,12 @@ public sealed class PineconeRuntimePerformanceSampler : Component
     {
         Report = report;
         var code = report.status == "passed" ? 0 : 1;
-        try
+        if (DistrictProbeKit.TryWriteReport(ResolveReportPath, report, "PineconeRuntimePerformanceSampler", out var compact) is { } path)
         {
-            var path = ResolveReportPath();
-            var compact = DistrictProbeKit.WriteReport(path, report);
             Log.Info(LogTag + compact);
             Log.Info("Pinecone runtime performance sample " + report.status + ": " + path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error("PineconeRuntimePerformanceSampler report_failed", ex);
-            code = 1;
-        }
+        else code = 1;
         if (AutoQuit) World.Quit(code);
     }
 

@@ -270,18 +270,12 @@ public sealed class PineconeStreamingRuntimeProbe : Component
         if (report.status != "passed") { report.completedTransitionCount = 0; report.finalAddresses = []; }
         report.elapsedSeconds = (float)(Time.RealtimeSinceStartup - start);
         var code = report.status == "passed" ? 0 : 1;
-        try
+        if (DistrictProbeKit.TryWriteReport(() => ReportFile = DistrictProbeKit.ReportPath(World, ReportOption, DefaultReport), report, "PineconeStreamingRuntimeProbe", out var compact) != null)
         {
-            ReportFile = DistrictProbeKit.ReportPath(World, ReportOption, DefaultReport);
-            var compact = DistrictProbeKit.WriteReport(ReportFile, report);
             Log.Info(LogTag + compact);
             Log.Info("Pinecone streaming runtime probe " + report.status + ": " + ReportFile);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error("PineconeStreamingRuntimeProbe report_failed", ex);
-            code = 1;
-        }
+        else code = 1;
         run.Finish(code);
     }
 }

@@ -282,16 +282,9 @@ public sealed class PineconeVegetationProbe : Component
         hooked = false;
         report.status = report.errors.Count == 0 ? "passed" : "failed";
         ExitCode = report.errors.Count == 0 ? 0 : 1;
-        try
-        {
-            DistrictProbeKit.WriteReport(Path.Combine(output, ReportFile), report);
+        if (DistrictProbeKit.TryWriteReport(() => Path.Combine(output, ReportFile), report, "PineconeVegetationProbe", out _) != null)
             Log.Info("VEGETATION_PROBE " + report.status + " " + output);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error("PineconeVegetationProbe report_failed", ex);
-            ExitCode = 1;
-        }
+        else ExitCode = 1;
         run ??= new ProbeRun(World, output);
         run.Finish(ExitCode);
     }
