@@ -174,6 +174,17 @@ public sealed class RenderTexture : Texture
 
     public int DepthBits { get; }
 
+    /// <summary>Colour samples a pixel (1, 2, 4 or 8); above 1 the backend renders multisampled and resolves.</summary>
+    public int AntiAliasing
+    {
+        get => antiAliasing;
+        init => antiAliasing = value is 1 or 2 or 4 or 8
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(AntiAliasing), "Anti-aliasing is 1, 2, 4 or 8 samples.");
+    }
+
+    private readonly int antiAliasing = 1;
+
     /// <summary>The backend's surface; set by the backend, null until something was drawn into the texture.</summary>
     public IRenderSurface? Surface { get; set; }
 
