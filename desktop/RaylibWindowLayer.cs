@@ -10,7 +10,7 @@ namespace Pinecone.Desktop;
 /// <summary>
 /// The program's window through raylib: opens it with the render backend, follows its size and focus, shows each frame.
 /// Unless <c>--window</c> chose its size it is as large as fits the display in the orientation the game asks for, and
-/// turns when the game asks for the other one; a size the player drags it to is kept.
+/// turns when the game asks for the other one, or takes the size the game asks for; a size the player drags it to is kept.
 /// </summary>
 internal sealed class RaylibWindowLayer : IDesktopWindow
 {
@@ -19,6 +19,7 @@ internal sealed class RaylibWindowLayer : IDesktopWindow
     private RaylibBackend? backend;
     private bool sizeChosen;
     private ScreenOrientation shown;
+    private (int Width, int Height)? sizeShown;
 
     public bool CloseRequested => backend != null && Raylib.WindowShouldClose();
 
@@ -57,6 +58,13 @@ internal sealed class RaylibWindowLayer : IDesktopWindow
             Log.Event(LogLevel.Info, "DESKTOP", "orientation", ("asked", shown.ToString().ToLowerInvariant()), ("turned", !sizeChosen),
                 ("width", Raylib.GetScreenWidth()), ("height", Raylib.GetScreenHeight()));
         }
+        if (platform.RequestedWindowSize != sizeShown && platform.RequestedWindowSize is { } asked)
+        {
+            sizeShown = asked;
+            if (!sizeChosen) SetCentred(asked.Width, asked.Height);
+            Log.Event(LogLevel.Info, "DESKTOP", "window_size", ("asked", asked.Width + "x" + asked.Height), ("resized", !sizeChosen),
+                ("width", Raylib.GetScreenWidth()), ("height", Raylib.GetScreenHeight()));
+        }
         platform.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var focused = Raylib.IsWindowFocused();
         if (focused != world.HasFocus) Log.Event(LogLevel.Info, "DESKTOP", "focus", ("focused", focused));
@@ -74,9 +82,16 @@ internal sealed class RaylibWindowLayer : IDesktopWindow
         var displayHeight = Raylib.GetMonitorHeight(monitor);
         if (displayWidth <= 0 || displayHeight <= 0) return;
         var (width, height) = DesktopOptions.FitWindow(displayWidth, displayHeight, orientation == ScreenOrientation.Portrait);
+        SetCentred(width, height);
+    }
+
+    /// <summary>Sizes the window to <paramref name="width"/> × <paramref name="height"/> and centres it on its display.</summary>
+    private static void SetCentred(int width, int height)
+    {
         if (width == Raylib.GetScreenWidth() && height == Raylib.GetScreenHeight()) return;
+        var monitor = Raylib.GetCurrentMonitor();
         Raylib.SetWindowSize(width, height);
-        Raylib.SetWindowPosition((displayWidth - width) / 2, (displayHeight - height) / 2);
+        Raylib.SetWindowPosition(Math.Max(0, (Raylib.GetMonitorWidth(monitor) - width) / 2), Math.Max(0, (Raylib.GetMonitorHeight(monitor) - height) / 2));
     }
 
     public void Detach()
