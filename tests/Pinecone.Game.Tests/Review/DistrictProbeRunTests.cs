@@ -192,6 +192,29 @@ public sealed class DistrictProbeRunTests : IDisposable
     }
 
     [Fact]
+    public void AQuitEndsASoakWithItsReasonAndItsLastWindowBeforeTheSceneIsTornDown()
+    {
+        var out1 = Path.Combine(folder, "soak-quit");
+        var world = NewWorld(PineconeDistrictSoak.Switch, "30", PineconeDistrictSoak.OutputOption, out1);
+        world.Scenes.Register(DistrictStreamingScene.Name, DistrictStreamingScene.Build);
+        world.LoadSceneImmediate(DistrictStreamingScene.Name);
+        var soak = world.FindFirst<PineconeDistrictSoak>()!;
+        for (var i = 0; i < 30 * 40 && !soak.IsMeasuring; i++) world.Step(1f / 30f);
+        Assert.True(soak.IsMeasuring);
+        world.Advance(4f, 1f / 30f);
+        world.Quit();
+        world.Shutdown();
+
+        var report = JsonRecord.Read<PineconeDistrictSoak.Report>(File.ReadAllText(Path.Combine(out1, PineconeDistrictSoak.ReportFile)))!;
+        // Ended by the quit notice, not by the teardown that followed ("Scene unloaded").
+        Assert.Equal(("interrupted", "Application quit"), (report.status, report.reason));
+        Assert.NotEqual("", report.endedUtc);
+        Assert.InRange(report.windows.Single().frames, 110, 130);
+        Assert.True(soak.IsDestroyed);
+        Assert.False(soak.IsRunning);
+    }
+
+    [Fact]
     public void TheRetailProbeTakesItsTwentyEightSamplesAndPassesWithoutCaptures()
     {
         var out1 = Path.Combine(folder, "retail");
