@@ -44,7 +44,9 @@ internal sealed class RaylibWindowLayer : IDesktopWindow
         context.Backend = backend;
         platform.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         platform.Device = platform.Device with { GraphicsDeviceName = GraphicsDeviceName(), GraphicsApi = "OpenGL 3.3" };
-        Log.Event(LogLevel.Info, "DESKTOP", "window", ("width", platform.ScreenWidth), ("height", platform.ScreenHeight), ("renderer", "\"" + platform.Device.GraphicsDeviceName + "\""));
+        platform.DisplayRefreshHz = Math.Max(0, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        Log.Event(LogLevel.Info, "DESKTOP", "window", ("width", platform.ScreenWidth), ("height", platform.ScreenHeight), ("refresh_hz", platform.DisplayRefreshHz),
+            ("renderer", "\"" + platform.Device.GraphicsDeviceName + "\""));
     }
 
     public void BeforeFrame(World world)

@@ -93,6 +93,9 @@ public sealed class PlatformServices
         RequestedWindowSize = (width, height);
     }
 
+    /// <summary>Refresh rate of the screen the game is shown on, in hertz; 0 when none is known (headless, or the display does not say).</summary>
+    public double DisplayRefreshHz { get; set; }
+
     /// <summary>Frames per second the frame loop aims at; 0 or less: as fast as it can.</summary>
     public int TargetFrameRate { get; set; } = 60;
 

@@ -219,6 +219,7 @@ public sealed class DistrictProbeRunTests : IDisposable
     {
         var out1 = Path.Combine(folder, "retail");
         var world = NewWorld(PineconeRetailStreamProbe.Switch, out1, PineconeRetailStreamProbe.NoCaptureOption);
+        Pinecone.Engine.Platform.PlatformServices.Of(world).DisplayRefreshHz = 59.94;
         world.Scenes.Register(CoastalRetailScene.Name, CoastalRetailScene.Build);
         world.LoadSceneImmediate(CoastalRetailScene.Name);
         RunUntilQuit(world, 30 * 200);
@@ -227,6 +228,7 @@ public sealed class DistrictProbeRunTests : IDisposable
         Assert.Equal(0, world.ExitCode);
         Assert.Equal(28, report.samples.Count);
         Assert.False(report.screenshotsEnabled);
+        Assert.Equal(59.94, report.displayRefreshHz);
         Assert.Empty(Directory.GetFiles(out1, "*.png"));
         Assert.InRange(report.peakLoading, 1, 2);
         Assert.Equal(report.timeline.Count * 2, report.visibilityChecks);
