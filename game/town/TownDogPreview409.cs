@@ -59,7 +59,6 @@ public class TownDogPreview409 : Component
         hooked437 = true;
         if (texture == null)
         {
-            // 8-bit RGBA colour, as every render texture.
             texture = new RenderTexture(PreviewWidth, PreviewHeight, 24, "Adoption puppy preview") { AntiAliasing = 2 };
             if (previewCamera != null) previewCamera.TargetTexture = texture;
         }
