@@ -123,6 +123,9 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
         }
         finally
         {
+            // Components hear of the quit, whatever ended the run, while every layer still stands.
+            try { world.Shutdown(); }
+            catch (Exception ex) { Log.Error("DESKTOP shutdown_failed", ex); }
             // The window is the first layer: it closes last, after every layer has let go of its resources.
             for (var i = layers.Count - 1; i >= 0; i--)
             {

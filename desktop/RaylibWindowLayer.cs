@@ -10,7 +10,7 @@ namespace Pinecone.Desktop;
 /// <summary>
 /// The program's window through raylib: opens it with the render backend, follows its size and focus, shows each frame.
 /// Unless <c>--window</c> chose its size it is as large as fits the display in the orientation the game asks for, and
-/// turns when the game asks for the other one; a size the player drags it to is kept.
+/// turns when the game asks for the other one, or takes the size the game asks for; a size the player drags it to is kept.
 /// </summary>
 internal sealed class RaylibWindowLayer : IDesktopWindow
 {
@@ -19,6 +19,7 @@ internal sealed class RaylibWindowLayer : IDesktopWindow
     private RaylibBackend? backend;
     private bool sizeChosen;
     private ScreenOrientation shown;
+    private (int Width, int Height)? sizeShown;
 
     public bool CloseRequested => backend != null && Raylib.WindowShouldClose();
 
@@ -43,7 +44,9 @@ internal sealed class RaylibWindowLayer : IDesktopWindow
         context.Backend = backend;
         platform.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         platform.Device = platform.Device with { GraphicsDeviceName = GraphicsDeviceName(), GraphicsApi = "OpenGL 3.3" };
-        Log.Event(LogLevel.Info, "DESKTOP", "window", ("width", platform.ScreenWidth), ("height", platform.ScreenHeight), ("renderer", "\"" + platform.Device.GraphicsDeviceName + "\""));
+        platform.DisplayRefreshHz = Math.Max(0, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        Log.Event(LogLevel.Info, "DESKTOP", "window", ("width", platform.ScreenWidth), ("height", platform.ScreenHeight), ("refresh_hz", platform.DisplayRefreshHz),
+            ("renderer", "\"" + platform.Device.GraphicsDeviceName + "\""));
     }
 
     public void BeforeFrame(World world)
@@ -55,6 +58,13 @@ internal sealed class RaylibWindowLayer : IDesktopWindow
             shown = platform.Orientation;
             if (!sizeChosen) FitToDisplay(shown);
             Log.Event(LogLevel.Info, "DESKTOP", "orientation", ("asked", shown.ToString().ToLowerInvariant()), ("turned", !sizeChosen),
+                ("width", Raylib.GetScreenWidth()), ("height", Raylib.GetScreenHeight()));
+        }
+        if (platform.RequestedWindowSize != sizeShown && platform.RequestedWindowSize is { } asked)
+        {
+            sizeShown = asked;
+            if (!sizeChosen) SetCentred(asked.Width, asked.Height);
+            Log.Event(LogLevel.Info, "DESKTOP", "window_size", ("asked", asked.Width + "x" + asked.Height), ("resized", !sizeChosen),
                 ("width", Raylib.GetScreenWidth()), ("height", Raylib.GetScreenHeight()));
         }
         platform.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -74,9 +84,16 @@ internal sealed class RaylibWindowLayer : IDesktopWindow
         var displayHeight = Raylib.GetMonitorHeight(monitor);
         if (displayWidth <= 0 || displayHeight <= 0) return;
         var (width, height) = DesktopOptions.FitWindow(displayWidth, displayHeight, orientation == ScreenOrientation.Portrait);
+        SetCentred(width, height);
+    }
+
+    /// <summary>Sizes the window to <paramref name="width"/> × <paramref name="height"/> and centres it on its display.</summary>
+    private static void SetCentred(int width, int height)
+    {
         if (width == Raylib.GetScreenWidth() && height == Raylib.GetScreenHeight()) return;
+        var monitor = Raylib.GetCurrentMonitor();
         Raylib.SetWindowSize(width, height);
-        Raylib.SetWindowPosition((displayWidth - width) / 2, (displayHeight - height) / 2);
+        Raylib.SetWindowPosition(Math.Max(0, (Raylib.GetMonitorWidth(monitor) - width) / 2), Math.Max(0, (Raylib.GetMonitorHeight(monitor) - height) / 2));
     }
 
     public void Detach()

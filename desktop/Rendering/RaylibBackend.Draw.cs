@@ -217,11 +217,11 @@ public sealed unsafe partial class RaylibBackend
         var sun = view.Sun;
         SetVec3(program.SunDirection, sun?.Direction ?? new Vector3(0, -1, 0));
         SetColor3(program.SunColor, sun?.Radiance ?? Color.Black);
-        var amb = settings.AmbientIntensity;
-        SetColor3(program.AmbientSky, settings.AmbientSkyColor * amb);
-        SetColor3(program.AmbientEquator, settings.AmbientEquatorColor * amb);
-        SetColor3(program.AmbientGround, settings.AmbientGroundColor * amb);
-        SetInt(program.AmbientFlat, settings.AmbientMode == AmbientMode.Flat ? 1 : 0);
+        var ambient = settings.EffectiveAmbient();
+        SetColor3(program.AmbientSky, ambient.Sky);
+        SetColor3(program.AmbientEquator, ambient.Equator);
+        SetColor3(program.AmbientGround, ambient.Ground);
+        SetInt(program.AmbientFlat, ambient.IsUniform ? 1 : 0);
 
         var points = stackalloc float[4 * SceneShaders.MaxPointLights];
         var pointColors = stackalloc float[3 * SceneShaders.MaxPointLights];

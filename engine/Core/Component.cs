@@ -5,7 +5,8 @@ namespace Pinecone.Engine;
 /// <summary>
 /// Behaviour attached to a <see cref="SceneObject"/>. A component overrides only the hooks it needs; the world
 /// calls each hook only on components whose type overrides it. Lifecycle, in order:
-/// created → enabled → first frame → (update → after animation → late update → camera hooks → GUI)* → disabled → destroyed.
+/// created → enabled → first frame → (update → after animation → late update → camera hooks → GUI)* → disabled → destroyed;
+/// when the application quits, <see cref="OnApplicationQuitting"/> comes before the world's teardown disables and destroys.
 /// Per-frame hooks begin in the frame of <see cref="OnFirstFrame"/>. An exception thrown by a hook is logged as an error
 /// and the frame goes on. Components are made by <see cref="SceneObject.AddComponent{T}"/>, never with <c>new</c> alone.
 /// </summary>
@@ -127,6 +128,9 @@ public abstract class Component
     /// <summary>Runs once when a created component is destroyed, after <see cref="OnDisabled"/>.</summary>
     protected virtual void OnDestroyed() { }
 
+    /// <summary>Runs once on every active, enabled component when the application quits (window closed, quit asked, the run's end), before the world is torn down.</summary>
+    protected virtual void OnApplicationQuitting() { }
+
     // The world calls the hooks through these, so that derived types override them as plain protected members.
     internal void RunCreated() => OnCreated();
     internal void RunEnabled() => OnEnabled();
@@ -141,6 +145,7 @@ public abstract class Component
     internal void RunFocusChanged(bool focused) => OnFocusChanged(focused);
     internal void RunPauseChanged(bool paused) => OnPauseChanged(paused);
     internal void RunDestroyed() => OnDestroyed();
+    internal void RunApplicationQuitting() => OnApplicationQuitting();
 
     public override string ToString() => owner == null ? GetType().Name : $"{owner.Name} ({GetType().Name})";
 }

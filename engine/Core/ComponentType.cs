@@ -21,6 +21,7 @@ internal enum Hooks
     FocusChanged = 1 << 10,
     PauseChanged = 1 << 11,
     Destroyed = 1 << 12,
+    ApplicationQuitting = 1 << 13,
 
     /// <summary>The hooks called from a per-frame list (a component joins these after its first frame).</summary>
     PerFrame = Update | AfterAnimation | LateUpdate | Gui | BeforeCameraRender | AfterCameraRender,
@@ -49,6 +50,7 @@ internal sealed class ComponentType
         ("OnFocusChanged", Hooks.FocusChanged),
         ("OnPauseChanged", Hooks.PauseChanged),
         ("OnDestroyed", Hooks.Destroyed),
+        ("OnApplicationQuitting", Hooks.ApplicationQuitting),
     ];
 
     public Type Type { get; }

@@ -260,7 +260,8 @@ public sealed partial class World
             try
             {
                 if (hook == Hooks.FocusChanged) c.RunFocusChanged(value);
-                else c.RunPauseChanged(value);
+                else if (hook == Hooks.PauseChanged) c.RunPauseChanged(value);
+                else c.RunApplicationQuitting();
             }
             catch (Exception ex) { HookFailed(c, hook, ex); }
         }
@@ -313,6 +314,7 @@ public sealed partial class World
         Hooks.FocusChanged => "OnFocusChanged",
         Hooks.PauseChanged => "OnPauseChanged",
         Hooks.Destroyed => "OnDestroyed",
+        Hooks.ApplicationQuitting => "OnApplicationQuitting",
         _ => hook.ToString(),
     };
 }

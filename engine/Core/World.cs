@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Pinecone.Engine.Logging;
 using Pinecone.Engine.Randomness;
+using Pinecone.Engine.Settings;
 
 namespace Pinecone.Engine;
 
@@ -102,6 +103,25 @@ public sealed partial class World
         QuitRequested = true;
         ExitCode = exitCode;
         Log.Event(LogLevel.Info, "ENGINE", "quit", ("code", exitCode));
+    }
+
+    /// <summary>True once <see cref="Shutdown"/> has begun.</summary>
+    public bool IsShuttingDown { get; private set; }
+
+    /// <summary>
+    /// Tears the world down when the application ends, between frames, once: every active, enabled component gets
+    /// <see cref="Component.OnApplicationQuitting"/>, stored settings with unsaved changes are saved, then every object
+    /// (those kept across scene loads too) is destroyed. The program calls it whatever ended the run.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (IsInFrame) throw new InvalidOperationException("Shutdown cannot run inside a frame.");
+        if (IsShuttingDown) return;
+        IsShuttingDown = true;
+        Log.Event(LogLevel.Info, "ENGINE", "application_quitting", ("code", ExitCode));
+        Broadcast(Hooks.ApplicationQuitting, true);
+        if (Services.TryGet<StoredSettings>(out var settings) && settings.HasUnsavedChanges) settings.Save();
+        foreach (var root in roots.ToArray()) DestroyImmediate(root);
     }
 
     /// <summary>Sets the focus flag; a change raises <see cref="Component.OnFocusChanged"/> on every active, enabled component.</summary>

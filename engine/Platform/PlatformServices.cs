@@ -82,6 +82,20 @@ public sealed class PlatformServices
     /// <summary>The orientation asked for: the game is a portrait phone game; the desktop window turns to follow it unless its size was chosen.</summary>
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
 
+    /// <summary>The window size the game asked for in pixels (null: none); the desktop window takes it unless its size was chosen.</summary>
+    public (int Width, int Height)? RequestedWindowSize { get; private set; }
+
+    /// <summary>Asks for a window of <paramref name="width"/> × <paramref name="height"/> pixels (not full screen).</summary>
+    public void RequestWindowSize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        RequestedWindowSize = (width, height);
+    }
+
+    /// <summary>Refresh rate of the screen the game is shown on, in hertz; 0 when none is known (headless, or the display does not say).</summary>
+    public double DisplayRefreshHz { get; set; }
+
     /// <summary>Frames per second the frame loop aims at; 0 or less: as fast as it can.</summary>
     public int TargetFrameRate { get; set; } = 60;
 

@@ -22,6 +22,26 @@ public enum AmbientMode
     Flat,
 }
 
+/// <summary>
+/// Ambient light as it reaches a surface from all around: from above (sky), sideways (equator) and below (ground),
+/// blended by how the surface faces, like <see cref="AmbientMode.Trilight"/>. The colours are final (no intensity applies).
+/// </summary>
+public readonly record struct AmbientProbe(Color Sky, Color Equator, Color Ground)
+{
+    /// <summary>The same light from every side.</summary>
+    public static AmbientProbe Uniform(Color color) => new(color, color, color);
+
+    /// <summary>Whether every side receives the same light.</summary>
+    public bool IsUniform => Sky == Equator && Equator == Ground;
+
+    /// <summary>The light reaching a surface facing <paramref name="normal"/> (unit length), alpha 1.</summary>
+    public Color At(Vector3 normal)
+    {
+        var c = normal.Y >= 0 ? Color.Lerp(Equator, Sky, normal.Y) : Color.Lerp(Equator, Ground, -normal.Y);
+        return new Color(c.R, c.G, c.B, 1f);
+    }
+}
+
 /// <summary>A world's lighting environment: fog, ambient light, reflections, the sun and the sky's colours.</summary>
 public sealed class RenderSettings
 {
@@ -37,6 +57,12 @@ public sealed class RenderSettings
     public Color AmbientEquatorColor { get; set; } = new(0.38f, 0.40f, 0.42f);
     public Color AmbientGroundColor { get; set; } = new(0.20f, 0.19f, 0.17f);
     public float AmbientIntensity { get; set; } = 1f;
+
+    /// <summary>
+    /// The ambient light as a probe, when set: surfaces receive it in place of the ambient mode, colours and intensity.
+    /// Null: those light the scene.
+    /// </summary>
+    public AmbientProbe? AmbientProbe { get; set; }
 
     /// <summary>The single ambient colour: the sky colour (the one used in <see cref="AmbientMode.Flat"/> mode).</summary>
     public Color AmbientLight
@@ -55,15 +81,21 @@ public sealed class RenderSettings
     public Color SkyColor { get; set; } = new(0.36f, 0.58f, 0.86f);
     public Color HorizonColor { get; set; } = new(0.78f, 0.86f, 0.93f);
 
-    /// <summary>The ambient light reaching a surface facing <paramref name="normal"/> (unit length).</summary>
-    public Color AmbientAt(Vector3 normal)
+    /// <summary>
+    /// The ambient light surfaces receive: <see cref="AmbientProbe"/> when set, else the mode's colours times the
+    /// intensity (<see cref="AmbientMode.Flat"/>: the sky colour from every side).
+    /// </summary>
+    public AmbientProbe EffectiveAmbient()
     {
-        Color c;
-        if (AmbientMode == AmbientMode.Flat) c = AmbientSkyColor;
-        else if (normal.Y >= 0) c = Color.Lerp(AmbientEquatorColor, AmbientSkyColor, normal.Y);
-        else c = Color.Lerp(AmbientEquatorColor, AmbientGroundColor, -normal.Y);
-        return new Color(c.R * AmbientIntensity, c.G * AmbientIntensity, c.B * AmbientIntensity, 1f);
+        if (AmbientProbe is { } probe) return probe;
+        if (AmbientMode == AmbientMode.Flat) return Rendering.AmbientProbe.Uniform(Scaled(AmbientSkyColor));
+        return new AmbientProbe(Scaled(AmbientSkyColor), Scaled(AmbientEquatorColor), Scaled(AmbientGroundColor));
     }
+
+    private Color Scaled(Color c) => new(c.R * AmbientIntensity, c.G * AmbientIntensity, c.B * AmbientIntensity, 1f);
+
+    /// <summary>The ambient light reaching a surface facing <paramref name="normal"/> (unit length).</summary>
+    public Color AmbientAt(Vector3 normal) => EffectiveAmbient().At(normal);
 
     /// <summary>The fraction of a surface's own colour left after fog at <paramref name="distance"/> metres (1 without fog).</summary>
     public float FogKept(float distance)
@@ -97,6 +129,7 @@ public sealed class RenderSettings
         FogStartDistance = source.FogStartDistance; FogEndDistance = source.FogEndDistance;
         AmbientMode = source.AmbientMode; AmbientSkyColor = source.AmbientSkyColor; AmbientEquatorColor = source.AmbientEquatorColor;
         AmbientGroundColor = source.AmbientGroundColor; AmbientIntensity = source.AmbientIntensity;
+        AmbientProbe = source.AmbientProbe;
         ReflectionIntensity = source.ReflectionIntensity; Sun = source.Sun; SkyColor = source.SkyColor; HorizonColor = source.HorizonColor;
     }
 }

@@ -160,7 +160,7 @@ public interface IRenderSurface
 
 /// <summary>
 /// An off-screen target a camera renders into (<see cref="Camera.TargetTexture"/>), also usable as a material texture.
-/// Its GPU surface is made by the backend when first drawn into; without a backend (headless) nothing is drawn and
+/// Its colour is 8-bit RGBA. Its GPU surface is made by the backend when first drawn into; without a backend (headless) nothing is drawn and
 /// read-back fails with a clear error.
 /// </summary>
 public sealed class RenderTexture : Texture

@@ -317,6 +317,8 @@ public sealed class PineconeDistrictSoak : Component
         if (paused) SafeEnd("Application paused or screen locked");
     }
 
+    protected override void OnApplicationQuitting() => SafeEnd("Application quit");
+
     protected override void OnDestroyed() => SafeEnd("Scene unloaded");
 
     // A notification's end must not throw back into the engine: a failed save is logged; the end's own steps ran.

@@ -18,6 +18,7 @@ public sealed class PineconeDogShowcase369 : Component
 {
     public const string SelfTestSwitch = "-dog-self-test";
     public const string ResultFile = "dog369_self_test.txt";
+    public const int WindowWidth = 1440, WindowHeight = 900;
     public const string WaitMessage = "Wait for the current action, feed first, or use a supported command.";
 
     public PineconeDog369?[] dogs = [];
@@ -38,6 +39,7 @@ public sealed class PineconeDogShowcase369 : Component
         var platform = PlatformServices.Of(World);
         platform.RunInBackground = true;
         platform.TargetFrameRate = 60;
+        if (!platform.IsBatchMode) platform.RequestWindowSize(WindowWidth, WindowHeight);
         home = dogs.Select(d => d?.Transform.Position ?? Vector3.Zero).ToArray();
         if (ProbeSwitch.Has(World.CommandLine, SelfTestSwitch)) StartRoutine(ProbeScript.Guard(SelfTest(), Failed));
     }

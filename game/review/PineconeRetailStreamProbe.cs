@@ -172,8 +172,8 @@ public sealed class PineconeRetailStreamProbe : Component
         report.graphicsDevice = device.GraphicsDeviceName;
         report.graphicsApi = device.GraphicsApi;
         report.engineVersion = device.EngineVersion;
-        // The platform layer does not know the screen's refresh rate: 0 means unavailable.
-        report.displayRefreshHz = 0d;
+        // 0 where the platform knows no refresh rate.
+        report.displayRefreshHz = platform.DisplayRefreshHz;
         stream.ResetToOverview();
         yield return Settle(-1, true);
         if (report.errors.Count > 0) { Finish(); yield break; }

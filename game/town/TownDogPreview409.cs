@@ -43,6 +43,7 @@ public class TownDogPreview409 : Component
     private AmbientMode ambientMode437;
     private Color ambientSky437, ambientEquator437, ambientGround437, background437;
     private float ambientIntensity437;
+    private AmbientProbe? ambientProbe437;
 
     /// <summary>The preview picture (none while hidden).</summary>
     public RenderTexture? Image => texture;
@@ -58,7 +59,7 @@ public class TownDogPreview409 : Component
         hooked437 = true;
         if (texture == null)
         {
-            texture = new RenderTexture(PreviewWidth, PreviewHeight, 24, "Adoption puppy preview");
+            texture = new RenderTexture(PreviewWidth, PreviewHeight, 24, "Adoption puppy preview") { AntiAliasing = 2 };
             if (previewCamera != null) previewCamera.TargetTexture = texture;
         }
         if (stage != null && !stage.ActiveSelf)
@@ -125,6 +126,7 @@ public class TownDogPreview409 : Component
         ambientEquator437 = settings.AmbientEquatorColor;
         ambientGround437 = settings.AmbientGroundColor;
         ambientIntensity437 = settings.AmbientIntensity;
+        ambientProbe437 = settings.AmbientProbe;
         if (previewCamera != null)
         {
             background437 = previewCamera.BackgroundColor;
@@ -155,6 +157,7 @@ public class TownDogPreview409 : Component
         settings.AmbientMode = AmbientMode.Flat;
         settings.AmbientSkyColor = new Color(0.38f, 0.40f, 0.43f, 1f);
         settings.AmbientIntensity = 1f;
+        settings.AmbientProbe = AmbientProbe.Uniform(new Color(0.2f, 0.21f, 0.23f, 1f));
     }
 
     /// <summary>Puts the scene lighting back when the studio's is in force.</summary>
@@ -184,5 +187,6 @@ public class TownDogPreview409 : Component
         settings.AmbientEquatorColor = ambientEquator437;
         settings.AmbientGroundColor = ambientGround437;
         settings.AmbientIntensity = ambientIntensity437;
+        settings.AmbientProbe = ambientProbe437;
     }
 }

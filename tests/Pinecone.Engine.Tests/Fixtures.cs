@@ -39,6 +39,7 @@ public class Probe : Component
     protected override void OnFocusChanged(bool focused) => Note("Focus(" + (focused ? "true" : "false") + ")");
     protected override void OnPauseChanged(bool paused) => Note("Pause(" + (paused ? "true" : "false") + ")");
     protected override void OnDestroyed() => Note("Destroyed");
+    protected override void OnApplicationQuitting() => Note("Quitting");
 }
 
 /// <summary>Only the update hook, tagged by its object's name.</summary>

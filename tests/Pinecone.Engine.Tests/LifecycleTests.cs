@@ -236,6 +236,33 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void Shutdown_tells_active_enabled_components_of_the_quit_before_it_destroys_every_object()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "pinecone-quit-" + Guid.NewGuid().ToString("N"));
+        var world = new World(new WorldOptions { DataFolder = folder });
+        var journal = Journal.Of(world);
+        world.Spawn<Probe>("a");
+        world.Spawn<Probe>("off").Enabled = false;
+        var kept = world.Spawn<Probe>("kept");
+        world.DontDestroyOnLoad(kept.SceneObject);
+        var settings = new Pinecone.Engine.Settings.StoredSettings(folder);
+        world.Services.Set(settings);
+        settings.SetInt("k", 3);
+        world.Step(0.1f);
+        world.Quit(2);
+        journal.Clear();
+
+        world.Shutdown();
+        world.Shutdown(); // once
+        Assert.Equal(["a:Quitting", "kept:Quitting", "a:Disabled", "a:Destroyed", "off:Destroyed", "kept:Disabled", "kept:Destroyed"], journal.Lines);
+        Assert.Empty(world.Roots);
+        Assert.False(settings.HasUnsavedChanges);
+        Assert.Equal(3, new Pinecone.Engine.Settings.StoredSettings(folder).GetInt("k"));
+        Assert.Equal(2, world.ExitCode);
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
     public void Headless_gui_pass_calls_each_on_gui_once_and_a_driver_can_call_it_per_event()
     {
         var world = new World();

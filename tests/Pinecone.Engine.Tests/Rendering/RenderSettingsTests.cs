@@ -40,6 +40,27 @@ public class RenderSettingsTests
     }
 
     [Fact]
+    public void AProbeLightsInPlaceOfTheModeAndIsCopied()
+    {
+        var s = new RenderSettings
+        {
+            AmbientMode = AmbientMode.Flat,
+            AmbientSkyColor = new Color(1, 1, 1),
+            AmbientIntensity = 0.5f,
+            AmbientProbe = new AmbientProbe(new Color(0.4f, 0, 0), new Color(0, 0.4f, 0), new Color(0, 0, 0.4f)),
+        };
+        // The probe's colours are final: neither the flat mode nor the intensity applies.
+        Assert.Equal(new Color(0.4f, 0, 0), s.AmbientAt(Vector3.UnitY));
+        Assert.Equal(new Color(0, 0, 0.4f), s.AmbientAt(-Vector3.UnitY));
+        Assert.False(s.EffectiveAmbient().IsUniform);
+        var saved = s.Copy();
+        s.AmbientProbe = null;
+        Assert.Equal(AmbientProbe.Uniform(new Color(0.5f, 0.5f, 0.5f)), s.EffectiveAmbient());
+        s.CopyFrom(saved);
+        Assert.Equal(saved.AmbientProbe, s.AmbientProbe);
+    }
+
+    [Fact]
     public void SavedCopyPutsTheFogBack()
     {
         var s = RenderWorld.Of(new World()).Settings;

@@ -192,10 +192,34 @@ public sealed class DistrictProbeRunTests : IDisposable
     }
 
     [Fact]
+    public void AQuitEndsASoakWithItsReasonAndItsLastWindowBeforeTheSceneIsTornDown()
+    {
+        var out1 = Path.Combine(folder, "soak-quit");
+        var world = NewWorld(PineconeDistrictSoak.Switch, "30", PineconeDistrictSoak.OutputOption, out1);
+        world.Scenes.Register(DistrictStreamingScene.Name, DistrictStreamingScene.Build);
+        world.LoadSceneImmediate(DistrictStreamingScene.Name);
+        var soak = world.FindFirst<PineconeDistrictSoak>()!;
+        for (var i = 0; i < 30 * 40 && !soak.IsMeasuring; i++) world.Step(1f / 30f);
+        Assert.True(soak.IsMeasuring);
+        world.Advance(4f, 1f / 30f);
+        world.Quit();
+        world.Shutdown();
+
+        var report = JsonRecord.Read<PineconeDistrictSoak.Report>(File.ReadAllText(Path.Combine(out1, PineconeDistrictSoak.ReportFile)))!;
+        // Ended by the quit notice, not by the teardown that followed ("Scene unloaded").
+        Assert.Equal(("interrupted", "Application quit"), (report.status, report.reason));
+        Assert.NotEqual("", report.endedUtc);
+        Assert.InRange(report.windows.Single().frames, 110, 130);
+        Assert.True(soak.IsDestroyed);
+        Assert.False(soak.IsRunning);
+    }
+
+    [Fact]
     public void TheRetailProbeTakesItsTwentyEightSamplesAndPassesWithoutCaptures()
     {
         var out1 = Path.Combine(folder, "retail");
         var world = NewWorld(PineconeRetailStreamProbe.Switch, out1, PineconeRetailStreamProbe.NoCaptureOption);
+        Pinecone.Engine.Platform.PlatformServices.Of(world).DisplayRefreshHz = 59.94;
         world.Scenes.Register(CoastalRetailScene.Name, CoastalRetailScene.Build);
         world.LoadSceneImmediate(CoastalRetailScene.Name);
         RunUntilQuit(world, 30 * 200);
@@ -204,6 +228,7 @@ public sealed class DistrictProbeRunTests : IDisposable
         Assert.Equal(0, world.ExitCode);
         Assert.Equal(28, report.samples.Count);
         Assert.False(report.screenshotsEnabled);
+        Assert.Equal(59.94, report.displayRefreshHz);
         Assert.Empty(Directory.GetFiles(out1, "*.png"));
         Assert.InRange(report.peakLoading, 1, 2);
         Assert.Equal(report.timeline.Count * 2, report.visibilityChecks);

@@ -101,6 +101,19 @@ public class FourDogTests
         Assert.Equal("Shake", showcase.dogs[0]!.currentAction);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheSceneAsksForA1440x900WindowUnlessInBatchMode(bool batch)
+    {
+        var (world, _) = Scene();
+        var platform = Pinecone.Engine.Platform.PlatformServices.Of(world);
+        platform.IsBatchMode = batch;
+        Assert.Null(platform.RequestedWindowSize);
+        world.RunFrames(2);
+        Assert.Equal(batch ? null : (1440, 900), platform.RequestedWindowSize);
+    }
+
     [Fact]
     public void TheSelfTestPassesWritesItsLineAndQuitsWithZero()
     {

@@ -8,6 +8,9 @@ namespace Pinecone.Game.Tests.Town;
 /// <summary>The dog preview studio: coats, the render texture, and the studio lighting only around its own camera.</summary>
 public class TownDogPreviewTests
 {
+    private static readonly Color SceneSky = new(0.5f, 0.6f, 0.7f), SceneEquator = new(0.3f, 0.3f, 0.35f), SceneGround = new(0.1f, 0.1f, 0.05f);
+    private static readonly AmbientProbe SceneProbe = new(new Color(0.6f, 0.6f, 0.6f), new Color(0.4f, 0.4f, 0.4f), new Color(0.2f, 0.2f, 0.2f));
+
     private sealed class Rig
     {
         public readonly World World = new();
@@ -19,14 +22,20 @@ public class TownDogPreviewTests
         public readonly Light Fill;
         public readonly SkinnedMeshRenderer Skin;
         public readonly Material[] Coats = [new(name: "chocolate"), new(name: "cream"), new(name: "black_white")];
-        public readonly List<(string Camera, AmbientMode Mode, float Sun)> Seen = [];
+        public readonly List<(string Camera, AmbientMode Mode, float Sun, Color Ambient)> Seen = [];
 
         public Rig(bool balanced = true)
         {
             Sun = World.CreateObject("Sun").AddComponent<Light>();
             Sun.Intensity = 1.4f;
             RenderWorld.Of(World).Settings.Sun = Sun;
-            RenderWorld.Of(World).Settings.AmbientMode = AmbientMode.Trilight;
+            var settings = RenderWorld.Of(World).Settings;
+            settings.AmbientMode = AmbientMode.Trilight;
+            settings.AmbientSkyColor = SceneSky;
+            settings.AmbientEquatorColor = SceneEquator;
+            settings.AmbientGroundColor = SceneGround;
+            settings.AmbientIntensity = 1.3f;
+            settings.AmbientProbe = SceneProbe;
             TownCamera = World.CreateObject("Town camera").AddComponent<Camera>();
             var holder = World.CreateObject("Preview");
             holder.SetActive(false);
@@ -59,7 +68,8 @@ public class TownDogPreviewTests
         public Rig? rig;
         protected override void OnBeforeCameraRender(Camera camera)
         {
-            if (rig != null) rig.Seen.Add((camera.Name, RenderWorld.Of(World).Settings.AmbientMode, rig.Sun.Intensity));
+            var settings = RenderWorld.Of(World).Settings;
+            if (rig != null) rig.Seen.Add((camera.Name, settings.AmbientMode, rig.Sun.Intensity, settings.AmbientAt(System.Numerics.Vector3.UnitY)));
         }
     }
 
@@ -88,7 +98,7 @@ public class TownDogPreviewTests
         Assert.Same(rig.Coats[2], rig.Skin.SharedMaterial);
         Assert.True(rig.Stage.ActiveSelf);
         var image = rig.Preview.Image!;
-        Assert.Equal((768, 512, 24), (image.Width, image.Height, image.DepthBits));
+        Assert.Equal((768, 512, 24, 2), (image.Width, image.Height, image.DepthBits, image.AntiAliasing));
         Assert.Equal("Adoption puppy preview", image.Name);
         Assert.Same(image, rig.Camera.TargetTexture);
         rig.Preview.ShowCoat("奶金");
@@ -113,6 +123,9 @@ public class TownDogPreviewTests
         var town = rig.Seen.Single(s => s.Camera == "Town camera");
         Assert.Equal(0.95f, preview.Sun);
         Assert.Equal(AmbientMode.Flat, preview.Mode);
+        // The studio's probe is what the preview's surfaces receive; the town camera keeps the scene's probe.
+        Assert.Equal(new Color(0.2f, 0.21f, 0.23f), preview.Ambient);
+        Assert.Equal(new Color(0.6f, 0.6f, 0.6f), town.Ambient);
         Assert.Equal(1.4f, town.Sun);
         Assert.Equal(AmbientMode.Trilight, town.Mode);
         // After the frame everything is back, the inactive fill light included.
@@ -120,7 +133,26 @@ public class TownDogPreviewTests
         Assert.Equal(1.4f, rig.Sun.Intensity);
         Assert.Equal(0.2f, rig.Fill.Intensity);
         Assert.Equal(new Color(0, 0, 0, 0), rig.Camera.BackgroundColor);
-        Assert.Equal(AmbientMode.Trilight, RenderWorld.Of(rig.World).Settings.AmbientMode);
+        var settings = RenderWorld.Of(rig.World).Settings;
+        Assert.Equal((AmbientMode.Trilight, SceneSky, SceneEquator, SceneGround, 1.3f, (AmbientProbe?)SceneProbe),
+            (settings.AmbientMode, settings.AmbientSkyColor, settings.AmbientEquatorColor, settings.AmbientGroundColor, settings.AmbientIntensity, settings.AmbientProbe));
+    }
+
+    [Fact]
+    public void HidingBetweenTheHooksPutsBackTheScenesAmbientWithoutAProbe()
+    {
+        var rig = new Rig();
+        var settings = RenderWorld.Of(rig.World).Settings;
+        settings.AmbientProbe = null;
+        rig.Preview.ShowCoat("奶金");
+        rig.Preview.BeginStudio437();
+        Assert.Equal((AmbientMode.Flat, new Color(0.38f, 0.40f, 0.43f, 1f), 1f), (settings.AmbientMode, settings.AmbientSkyColor, settings.AmbientIntensity));
+        Assert.Equal(AmbientProbe.Uniform(new Color(0.2f, 0.21f, 0.23f, 1f)), settings.AmbientProbe);
+        rig.Preview.Hide();
+        Assert.Equal((AmbientMode.Trilight, SceneSky, 1.3f), (settings.AmbientMode, settings.AmbientSkyColor, settings.AmbientIntensity));
+        Assert.Null(settings.AmbientProbe);
+        // The scene's own colours light it again.
+        Assert.Equal(new Color(SceneSky.R * 1.3f, SceneSky.G * 1.3f, SceneSky.B * 1.3f), settings.AmbientAt(System.Numerics.Vector3.UnitY));
     }
 
     [Fact]
