@@ -81,6 +81,17 @@ public sealed class HostStartTests : IDisposable
         Assert.Contains(expected, line);
     }
 
+    [Theory]
+    [MemberData(nameof(UnusableFile.Kinds), MemberType = typeof(UnusableFile))]
+    public async Task AHostScriptThatIsNotASmallRegularFileIsAStartFailure(string kind)
+    {
+        var script = Path.Combine(root, "script.txt");
+        if (!UnusableFile.Make(script, kind)) return;
+        var (_, line) = await UnusableFile.ReadWithinAsync(script, () => FailAsync(NewWorld(), new DesktopHostOptions { HostScript = script }));
+        Assert.StartsWith("HOST start_failed ", line);
+        Assert.Contains(script + ": cannot be read", line);
+    }
+
     [Fact]
     public async Task TheTicketRequestFollowsNoRedirect()
     {
