@@ -25,7 +25,7 @@ internal static class ClientApi
     ];
 
     private const string ExpiredText = "连接已过期，请返回松果英语重新进入";
-    private const string TooLargeText = "请求内容过大";
+    private const string TooLargeText = RequestKeys.TooLargeText;
 
     private sealed class Outcome
     {

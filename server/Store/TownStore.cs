@@ -75,6 +75,9 @@ internal sealed class TownStore : IDisposable
 
     private const int MaxCachedSessions = 100_000;
 
+    // "PRAGMA auto_vacuum" answers 2 for incremental.
+    private const long IncrementalVacuum = 2;
+
     private sealed record SessionEntry(AccountRef Account, long ExpiresAt);
 
     /// <summary>The state of an account at one revision, serialised, valid from one server time until another.</summary>
@@ -98,10 +101,15 @@ internal sealed class TownStore : IDisposable
         var connection = Open();
         try
         {
+            // Pages freed by pruning go back to the file system (incremental vacuum after each prune). A new file
+            // takes the mode before its first table; an older file is rebuilt with it once.
+            Exec(connection, null, "PRAGMA auto_vacuum=INCREMENTAL;");
             Exec(connection, null, "PRAGMA journal_mode=WAL;");
             // The journal is cut back to this size after a checkpoint, so pruned rows free space for good.
             Exec(connection, null, "PRAGMA journal_size_limit=4194304;");
             Exec(connection, null, Schema);
+            if ((long)Scalar(connection, null, "PRAGMA auto_vacuum;")! != IncrementalVacuum)
+                Exec(connection, null, "VACUUM;");
         }
         catch
         {
@@ -303,7 +311,16 @@ internal sealed class TownStore : IDisposable
                 ("$t", endedBefore));
             if (keys > 0)
                 keyCounts.Clear();
-            return new WriteStep<(int, int, int)>((keys, sessions, tickets), true, () => ForgetSessions(e => e.ExpiresAt < endedBefore));
+            bool freed = keys + sessions + tickets > 0;
+            if (freed)
+                Exec(c, tx, "PRAGMA incremental_vacuum;");
+            return new WriteStep<(int, int, int)>((keys, sessions, tickets), true, () =>
+            {
+                ForgetSessions(e => e.ExpiresAt < endedBefore);
+                // The shortened file reaches the disk with a checkpoint; one that readers hold back waits for a later one.
+                if (freed)
+                    Exec(c, null, "PRAGMA wal_checkpoint(PASSIVE);");
+            });
         }).ConfigureAwait(false);
         return counts;
     }
