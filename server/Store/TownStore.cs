@@ -75,6 +75,9 @@ internal sealed class TownStore : IDisposable
 
     private const int MaxCachedSessions = 100_000;
 
+    // The files SQLite keeps beside the database.
+    private static readonly string[] JournalSuffixes = ["-wal", "-shm", "-journal"];
+
     // "PRAGMA auto_vacuum" answers 2 for incremental.
     private const long IncrementalVacuum = 2;
 
@@ -87,6 +90,9 @@ internal sealed class TownStore : IDisposable
     {
         string path = Path.Combine(folder, FileName);
         OwnerOnly.CreateFolder(folder);
+        // SQLite follows links and makes its journal files beside the target: none may be a link before it opens.
+        foreach (string suffix in JournalSuffixes)
+            OwnerOnly.RefuseLink(path + suffix);
         OwnerOnly.CreateFile(path);
         this.fullSync = fullSync;
         this.timings = timings;
@@ -117,7 +123,7 @@ internal sealed class TownStore : IDisposable
             throw;
         }
         // The journal files take the database's mode when SQLite makes them; older ones are tightened here.
-        foreach (string suffix in new[] { "", "-wal", "-shm" })
+        foreach (string suffix in JournalSuffixes)
             OwnerOnly.Tighten(path + suffix);
         writer = new GroupCommit(connection, DropCaches);
     }

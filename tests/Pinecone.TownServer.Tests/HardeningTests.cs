@@ -151,4 +151,51 @@ public sealed class HardeningTests(ServerFixture fixture) : IClassFixture<Server
             Directory.Delete(root, recursive: true);
         }
     }
+    [Theory]
+    [InlineData("town.db", true)]
+    [InlineData("town.db", false)]
+    [InlineData("town.db-wal", true)]
+    [InlineData("town.db-shm", true)]
+    [InlineData("town.db-journal", false)]
+    public async Task ALinkInTheDataFolderIsAStartErrorAndWhatItLeadsToIsLeftAlone(string name, bool targetExists)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        string root = Path.Combine(Path.GetTempPath(), "pinecone-town-tests", Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(root, "data");
+        string foreign = Path.Combine(root, "elsewhere.db");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            if (name != "town.db")
+            {
+                // A database from an earlier start, so that only the link is new.
+                await using (await TownServerHost.StartAsync(new TownServerOptions { DataFolder = folder, DurableCommits = false })) { }
+                File.Delete(Path.Combine(folder, name));
+            }
+            var before = (UnixFileMode)0b110_100_100;
+            if (targetExists)
+            {
+                File.WriteAllText(foreign, "someone else's file");
+                File.SetUnixFileMode(foreign, before);
+            }
+            File.CreateSymbolicLink(Path.Combine(folder, name), foreign);
+
+            var e = await Assert.ThrowsAsync<IOException>(() => TownServerHost.StartAsync(new TownServerOptions { DataFolder = folder, DurableCommits = false }));
+            Assert.Contains(Path.Combine(folder, name) + " is a symbolic link", e.Message, StringComparison.Ordinal);
+            if (targetExists)
+            {
+                Assert.Equal("someone else's file", File.ReadAllText(foreign));
+                Assert.Equal(before, File.GetUnixFileMode(foreign));
+            }
+            else
+            {
+                Assert.False(File.Exists(foreign), "a file was made where the link leads");
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }
