@@ -53,6 +53,9 @@ internal sealed class TownStore : IDisposable
             created_at INTEGER NOT NULL,
             label TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS history_account ON history(account_id, seq);
+        CREATE TABLE IF NOT EXISTS server_settings (
+            name TEXT PRIMARY KEY,
+            value TEXT NOT NULL);
         """;
 
     private readonly string connectionString;
@@ -139,6 +142,26 @@ internal sealed class TownStore : IDisposable
 
     /// <summary>Batches the writer has committed, and the steps in them.</summary>
     public (long Batches, long Steps) WriteCounts => (writer.Batches, writer.Steps);
+
+    private const string ClockOffsetSetting = "clock_offset_ticks";
+
+    /// <summary>The game clock's offset kept by <see cref="SaveClockOffset"/>; null when none was ever kept.</summary>
+    public TimeSpan? ReadClockOffset()
+    {
+        using var lease = Rent();
+        return Scalar(lease.Connection, null, "SELECT value FROM server_settings WHERE name = $n;", ("$n", ClockOffsetSetting)) is string text
+            && long.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long ticks)
+            ? TimeSpan.FromTicks(ticks)
+            : null;
+    }
+
+    /// <summary>Keeps the game clock's offset, so that a restart goes on from the same server time.</summary>
+    public void SaveClockOffset(TimeSpan offset) => writer.Run((c, tx) =>
+    {
+        Exec(c, tx, "INSERT INTO server_settings(name, value) VALUES ($n, $v) ON CONFLICT(name) DO UPDATE SET value = excluded.value;",
+            ("$n", ClockOffsetSetting), ("$v", offset.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        return new WriteStep<bool>(true, true);
+    });
 
     /// <summary>Inserts the seed accounts when the store holds none.</summary>
     public void Seed(IEnumerable<string> templates, DateTime now) => writer.Run((c, tx) =>
