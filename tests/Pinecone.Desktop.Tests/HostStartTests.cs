@@ -100,26 +100,10 @@ public sealed class HostStartTests : IDisposable
         int elsewherePort = ((IPEndPoint)elsewhere.LocalEndpoint).Port;
         var reached = elsewhere.AcceptTcpClientAsync();
 
-        using var redirector = new TcpListener(IPAddress.Loopback, 0);
-        redirector.Start();
-        var served = Task.Run(async () =>
-        {
-            using var client = await redirector.AcceptTcpClientAsync();
-            var stream = client.GetStream();
-            var buffer = new byte[4096];
-            var head = new StringBuilder();
-            while (!head.ToString().Contains("\"account\"", StringComparison.Ordinal))
-            {
-                int n = await stream.ReadAsync(buffer);
-                if (n == 0) break;
-                head.Append(Encoding.UTF8.GetString(buffer, 0, n));
-            }
-            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 307 Temporary Redirect\r\nLocation: http://127.0.0.1:" + elsewherePort
-                + "/api/dev/ticket\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
-            return head.ToString();
-        });
+        var (url, served) = ServeOnce(Encoding.ASCII.GetBytes("HTTP/1.1 307 Temporary Redirect\r\nLocation: http://127.0.0.1:" + elsewherePort
+            + "/api/dev/ticket\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
 
-        var (_, line) = await FailAsync(NewWorld(), new DesktopHostOptions { ServerUrl = "http://127.0.0.1:" + ((IPEndPoint)redirector.LocalEndpoint).Port, Account = "dog" });
+        var (_, line) = await FailAsync(NewWorld(), new DesktopHostOptions { ServerUrl = url, Account = "dog" });
 
         Assert.Contains("POST /api/dev/ticket", await served);
         Assert.Contains("(307)", line);
