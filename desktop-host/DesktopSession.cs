@@ -77,6 +77,10 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
             DataFolder = options.DataDir == null ? null : Path.GetFullPath(options.DataDir),
             RealtimeClock = () => clock.Elapsed.TotalSeconds,
         });
+        // The settings, the coat, the rehearsal's tuning and the embedded server live here: the owner's alone. A folder
+        // that cannot be made is reported by whatever needs it first (the host stand-in's start, a settings save).
+        try { OwnerOnlyFolder.Create(world.DataFolder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         var platform = PlatformServices.Of(world);
         platform.IsBatchMode = options.Headless;
         platform.SetScreenSize(options.WindowWidth, options.WindowHeight);

@@ -87,11 +87,11 @@ public sealed class TownServerHost : IAsyncDisposable
         }
     }
 
-    /// <summary>The game clock's offset from the real clock (feeding day, hunger, timers).</summary>
+    /// <summary>The game clock's offset from the real clock (feeding day, hunger, timers); kept in the data folder.</summary>
     public TimeSpan ClockOffset
     {
         get => service.Clock.Offset;
-        set => service.Clock.Offset = value;
+        set => service.SetClockOffset(value);
     }
 
     /// <summary>The game clock now, in UTC.</summary>

@@ -25,8 +25,11 @@ public sealed class TownServerOptions
 
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
-    /// <summary>Initial offset of the game clock (the server day, feeding, hunger and timers).</summary>
-    public TimeSpan ClockOffset { get; set; }
+    /// <summary>
+    /// Initial offset of the game clock (the server day, feeding, hunger and timers); null (the default) goes on with
+    /// the offset kept in the data folder by the last run, or none.
+    /// </summary>
+    public TimeSpan? ClockOffset { get; set; }
 
     public TimeSpan TicketLifetime { get; set; } = TimeSpan.FromMinutes(10);
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Pinecone.Engine;
@@ -260,34 +259,30 @@ public sealed class DesktopHost : IAsyncDisposable, IDisposable
         }
     }
 
-    /// <summary>Mints a ticket through a running server's development control surface ("/api/dev/ticket").</summary>
+    /// <summary>
+    /// Mints a ticket through a running server's development control surface ("/api/dev/ticket"). The answer is read
+    /// as the account client reads one: up to <see cref="TownAccountClient383.MaxAnswerBytes"/>, redirects not followed.
+    /// </summary>
     private static async Task<string> MintRemoteAsync(string serverUrl, string account, CancellationToken cancellationToken)
     {
-        // Like the game's own transport: a redirect is an answer, never followed with the account in the body.
-        using var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false }) { Timeout = TimeSpan.FromSeconds(10) };
-        var body = new StringContent(JsonSerializer.Serialize(new JsonObject { ["account"] = account }), Encoding.UTF8, "application/json");
-        HttpResponseMessage response;
-        try
+        var request = HttpRequestData.Post(serverUrl + "/api/dev/ticket", JsonSerializer.Serialize(new JsonObject { ["account"] = account }));
+        request.TimeoutSeconds = 10;
+        request.MaxAnswerBytes = TownAccountClient383.MaxAnswerBytes;
+        var result = await new HttpClientTransport().SendAsync(request, cancellationToken).ConfigureAwait(false);
+        if (result.Error != null && result.Error.StartsWith(HttpClientTransport.TooLargeError, StringComparison.Ordinal))
+            throw new DesktopHostException($"the town server at {serverUrl} gave no ticket for \"{account}\" ({result.Error}); it must run with --control on this machine");
+        if (result.IsNetworkError)
+            throw new DesktopHostException($"the town server at {serverUrl} cannot be reached ({result.Error})");
+
+        JsonNode? answer = null;
+        try { answer = JsonNode.Parse(result.Text); }
+        catch (JsonException) { /* reported below */ }
+        if (!result.Succeeded || result.StatusCode >= 300 || answer?["handoff"] is not JsonObject handoff)
         {
-            response = await http.PostAsync(serverUrl + "/api/dev/ticket", body, cancellationToken).ConfigureAwait(false);
+            var error = answer?["error"]?.GetValueKind() == JsonValueKind.String ? answer["error"]!.GetValue<string>() : result.StatusCode.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            throw new DesktopHostException($"the town server at {serverUrl} gave no ticket for \"{account}\" ({error}); it must run with --control on this machine");
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-        {
-            throw new DesktopHostException($"the town server at {serverUrl} cannot be reached ({e.Message})", e);
-        }
-        using (response)
-        {
-            var text = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
-            JsonNode? answer = null;
-            try { answer = JsonNode.Parse(text); }
-            catch (JsonException) { /* reported below */ }
-            if (!response.IsSuccessStatusCode || answer?["handoff"] is not JsonObject handoff)
-            {
-                var error = answer?["error"]?.GetValueKind() == JsonValueKind.String ? answer["error"]!.GetValue<string>() : ((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                throw new DesktopHostException($"the town server at {serverUrl} gave no ticket for \"{account}\" ({error}); it must run with --control on this machine");
-            }
-            return handoff.ToJsonString();
-        }
+        return handoff.ToJsonString();
     }
 
     public async ValueTask DisposeAsync()

@@ -8,7 +8,7 @@ namespace Pinecone.Engine.Settings;
 /// that a named pipe cannot block the caller and a link to an endless device cannot fill memory. On Linux and macOS
 /// the file is opened without blocking, which a FIFO with no writer would otherwise do.
 /// </summary>
-internal static partial class SmallFile
+public static partial class SmallFile
 {
     public enum Outcome { Read, Missing, NotAFile, TooLarge }
 
@@ -33,6 +33,25 @@ internal static partial class SmallFile
         }
         bytes = read.ToArray();
         return Outcome.Read;
+    }
+
+    /// <summary>
+    /// The file's text (UTF-8, a leading byte-order mark dropped), or null when there is no such file. A file that is
+    /// not a regular file, or is longer than <paramref name="maxBytes"/>, is an <see cref="IOException"/> saying so;
+    /// other failures throw as a file read would.
+    /// </summary>
+    public static string? ReadText(string path, int maxBytes)
+    {
+        var outcome = TryRead(path, maxBytes, out var bytes);
+        switch (outcome)
+        {
+            case Outcome.Missing: return null;
+            case Outcome.NotAFile: throw new IOException(path + " is not a regular file");
+            case Outcome.TooLarge:
+                throw new IOException(path + " is larger than " + maxBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
+        }
+        var text = System.Text.Encoding.UTF8.GetString(bytes);
+        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
     }
 
     /// <summary>A read handle on the path; null when it vanished meanwhile. Other failures throw as File.Open would.</summary>

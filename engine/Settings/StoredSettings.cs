@@ -94,7 +94,7 @@ public sealed class StoredSettings
             var temp = Path.Combine(Folder, FileName + "." + Guid.NewGuid().ToString("N") + ".tmp");
             try
             {
-                Directory.CreateDirectory(Folder);
+                Platform.OwnerOnlyFolder.Create(Folder);
                 using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                 {
                     var bytes = System.Text.Encoding.UTF8.GetBytes(text + "\n");

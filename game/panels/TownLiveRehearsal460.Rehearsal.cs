@@ -6,6 +6,7 @@ using Pinecone.Engine.Json;
 using Pinecone.Engine.Logging;
 using Pinecone.Engine.Platform;
 using Pinecone.Engine.Rendering;
+using Pinecone.Engine.Settings;
 
 namespace Pinecone.Game.Panels;
 
@@ -68,6 +69,26 @@ public partial class TownLiveRehearsal460
         return true;
     }
 
+    /// <summary>The longest settings file read; a longer one is unusable, as a malformed one is.</summary>
+    public const int MaxSettingsBytes = 64 * 1024;
+
+    /// <summary>
+    /// Applies the settings file when there is one. It is read as a small regular file only (a FIFO or device never
+    /// blocks or fills memory); an unreadable or malformed file is a warning and the scene's values stay.
+    /// </summary>
+    public void LoadSettings()
+    {
+        try
+        {
+            var text = SmallFile.ReadText(SettingsPath, MaxSettingsBytes);
+            if (text != null) ApplySettings(text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Log.Warning("Could not load rehearsal settings: " + e.Message);
+        }
+    }
+
     private void StartRehearsal()
     {
         var platform = PlatformServices.Of(World);
@@ -75,14 +96,7 @@ public partial class TownLiveRehearsal460
         platform.TargetFrameRate = 60;
         view = arrival?.homeView?.view ?? view;
         if (music == null) MakeSources();
-        if (File.Exists(SettingsPath))
-        {
-            try { ApplySettings(File.ReadAllText(SettingsPath)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-            {
-                Log.Warning("Could not load rehearsal settings: " + e.Message);
-            }
-        }
+        LoadSettings();
         var (index, play) = ProgrammeChoice(World.CommandLine);
         Select(index, play);
         if (World.HasSwitch(AuditOption)) StartRoutine(Audit());

@@ -219,8 +219,8 @@ internal static class AffairsRules
             return Reply.Fail(400, "招商编号无效", "RECRUITMENT_ID_INVALID");
         if (!RequestKeys.IsValid(body.requestKey))
             return RequestKeys.Invalid();
-        string fingerprint = "recruit-select|" + body.id + "|" + body.slot + "|" + body.expectedRevision;
-        return RequestKeys.Once(ctx, body.requestKey!, fingerprint,
+        string request = "recruit-select|" + body.id + "|" + body.slot + "|" + body.expectedRevision;
+        return RequestKeys.Once(ctx, body.requestKey!, request,
             apply: () => Select(ctx, body),
             replay: _ => Find(ctx, body.id!) is { } r ? new Reply { Recruitment = r.Record } : NotFound());
     }

@@ -13,6 +13,8 @@ internal static class EconomyRules
         string action = body.action ?? "";
         if (!RequestKeys.IsValid(body.requestKey))
             return RequestKeys.Invalid();
+        if (!RequestKeys.FieldsFit(body.action, body.coat, body.quoteId, body.command, body.noticeId))
+            return RequestKeys.FieldTooLong();
         Func<Reply>? apply = action switch
         {
             "adopt-home" => () => AdoptHome(ctx, body.coat ?? ""),
@@ -25,9 +27,9 @@ internal static class EconomyRules
         };
         if (apply is null)
             return Reply.Fail(400, "未知的操作", "UNKNOWN_ACTION");
-        string fingerprint = string.Join("|", "actions", action, body.coat ?? "",
+        string request = string.Join("|", "actions", action, body.coat ?? "",
             body.amount.ToString(CultureInfo.InvariantCulture), body.quoteId ?? "");
-        return RequestKeys.Once(ctx, body.requestKey!, fingerprint, apply, _ => Reply.Ok());
+        return RequestKeys.Once(ctx, body.requestKey!, request, apply, _ => Reply.Ok());
     }
 
     private static Reply AdoptHome(AccountContext ctx, string coat)

@@ -25,7 +25,7 @@ internal static class ClientApi
     ];
 
     private const string ExpiredText = "连接已过期，请返回松果英语重新进入";
-    private const string TooLargeText = "请求内容过大";
+    private const string TooLargeText = RequestKeys.TooLargeText;
 
     private sealed class Outcome
     {
@@ -57,7 +57,14 @@ internal static class ClientApi
                 Fail(outcome, service, 400, "请求格式不正确", "BAD_REQUEST");
             outcome.Drop = false;
         }
-        catch (Exception e) when (e is not OperationCanceledException || !http.RequestAborted.IsCancellationRequested)
+        catch (Exception e) when (RequestBody.ClientGone(http, e))
+        {
+            // The caller went away mid-request: nothing is answered and nothing ran that was not rolled back.
+            if (service.Logging)
+                service.Log("TOWN_SERVER request path=" + logPath + " account=" + outcome.Account + " status=client_gone ms=" + TownService.Ms(start));
+            return;
+        }
+        catch (Exception e)
         {
             // Nothing committed: the transaction rolled back with the exception.
             outcome.Status = 500;

@@ -53,7 +53,7 @@ internal static partial class ControlApi
             {
                 if (!double.IsFinite(seconds) || Math.Abs(seconds) > 10 * 365 * 86400.0)
                     return Refuse(400, "时间偏移无效");
-                s.Clock.Offset = TimeSpan.FromSeconds(seconds);
+                s.SetClockOffset(TimeSpan.FromSeconds(seconds));
             }
             var now = s.Clock.UtcNow;
             return Json(new ClockAnswer { offsetSeconds = s.Clock.Offset.TotalSeconds, serverTime = TownClock.Format(now), serverDay = TownClock.DayOf(now) },

@@ -33,10 +33,18 @@ internal readonly record struct RequestBody(byte[]? Bytes, int Status)
         {
             return new RequestBody(null, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? e.StatusCode : StatusCodes.Status400BadRequest);
         }
-        catch (IOException) when (!http.RequestAborted.IsCancellationRequested)
+        catch (IOException e) when (!ClientGone(http, e))
         {
             // Kestrel's chunked reader reports a chunk size it cannot hold (and other broken framing) this way.
             return new RequestBody(null, StatusCodes.Status400BadRequest);
         }
     }
+
+    /// <summary>
+    /// The failure is the caller's disconnect (a reset, or the request aborted as it went away), not the server's
+    /// fault nor a malformed request: there is no one left to answer.
+    /// </summary>
+    public static bool ClientGone(HttpContext http, Exception e) =>
+        e is Microsoft.AspNetCore.Connections.ConnectionResetException
+        || (http.RequestAborted.IsCancellationRequested && e is IOException or OperationCanceledException);
 }

@@ -13,9 +13,12 @@ internal sealed class TownService : IDisposable
     public TownService(TownServerOptions options)
     {
         Options = options;
-        Clock = new TownClock(options.TimeProvider, options.ClockOffset);
         Timings = new TownTimings(options.ArrivalStartDelay, options.RecruitmentDelay, options.LetterDelay, options.HungerAfter);
         Store = new TownStore(options.DataFolder, options.DurableCommits, Timings, Math.Max(1, options.MaxRequestKeysPerAccount));
+        // The offset goes on from where the last run left it, unless the options give one.
+        Clock = new TownClock(options.TimeProvider, options.ClockOffset ?? Store.ReadClockOffset() ?? TimeSpan.Zero);
+        if (options.ClockOffset is { } given)
+            Store.SaveClockOffset(given);
         if (options.SeedAccounts)
             Store.Seed(AccountSeeds.Names, Clock.UtcNow);
         pruning = PruneLoopAsync(stop.Token);
@@ -29,6 +32,18 @@ internal sealed class TownService : IDisposable
 
     public TownServerOptions Options { get; }
     public TownClock Clock { get; }
+
+    /// <summary>Moves the game clock and keeps its offset in the store (one setting at a time, so both agree).</summary>
+    public void SetClockOffset(TimeSpan offset)
+    {
+        lock (clockGate)
+        {
+            Store.SaveClockOffset(offset);
+            Clock.Offset = offset;
+        }
+    }
+
+    private readonly object clockGate = new();
     public TownTimings Timings { get; }
     public TownStore Store { get; }
     public FaultBoard Faults { get; } = new();

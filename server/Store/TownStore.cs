@@ -53,6 +53,9 @@ internal sealed class TownStore : IDisposable
             created_at INTEGER NOT NULL,
             label TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS history_account ON history(account_id, seq);
+        CREATE TABLE IF NOT EXISTS server_settings (
+            name TEXT PRIMARY KEY,
+            value TEXT NOT NULL);
         """;
 
     private readonly string connectionString;
@@ -75,6 +78,12 @@ internal sealed class TownStore : IDisposable
 
     private const int MaxCachedSessions = 100_000;
 
+    // The files SQLite keeps beside the database.
+    private static readonly string[] JournalSuffixes = ["-wal", "-shm", "-journal"];
+
+    // "PRAGMA auto_vacuum" answers 2 for incremental.
+    private const long IncrementalVacuum = 2;
+
     private sealed record SessionEntry(AccountRef Account, long ExpiresAt);
 
     /// <summary>The state of an account at one revision, serialised, valid from one server time until another.</summary>
@@ -84,6 +93,9 @@ internal sealed class TownStore : IDisposable
     {
         string path = Path.Combine(folder, FileName);
         OwnerOnly.CreateFolder(folder);
+        // SQLite follows links and makes its journal files beside the target: none may be a link before it opens.
+        foreach (string suffix in JournalSuffixes)
+            OwnerOnly.RefuseLink(path + suffix);
         OwnerOnly.CreateFile(path);
         this.fullSync = fullSync;
         this.timings = timings;
@@ -98,10 +110,15 @@ internal sealed class TownStore : IDisposable
         var connection = Open();
         try
         {
+            // Pages freed by pruning go back to the file system (incremental vacuum after each prune). A new file
+            // takes the mode before its first table; an older file is rebuilt with it once.
+            Exec(connection, null, "PRAGMA auto_vacuum=INCREMENTAL;");
             Exec(connection, null, "PRAGMA journal_mode=WAL;");
             // The journal is cut back to this size after a checkpoint, so pruned rows free space for good.
             Exec(connection, null, "PRAGMA journal_size_limit=4194304;");
             Exec(connection, null, Schema);
+            if ((long)Scalar(connection, null, "PRAGMA auto_vacuum;")! != IncrementalVacuum)
+                Exec(connection, null, "VACUUM;");
         }
         catch
         {
@@ -109,7 +126,7 @@ internal sealed class TownStore : IDisposable
             throw;
         }
         // The journal files take the database's mode when SQLite makes them; older ones are tightened here.
-        foreach (string suffix in new[] { "", "-wal", "-shm" })
+        foreach (string suffix in JournalSuffixes)
             OwnerOnly.Tighten(path + suffix);
         writer = new GroupCommit(connection, DropCaches);
     }
@@ -125,6 +142,26 @@ internal sealed class TownStore : IDisposable
 
     /// <summary>Batches the writer has committed, and the steps in them.</summary>
     public (long Batches, long Steps) WriteCounts => (writer.Batches, writer.Steps);
+
+    private const string ClockOffsetSetting = "clock_offset_ticks";
+
+    /// <summary>The game clock's offset kept by <see cref="SaveClockOffset"/>; null when none was ever kept.</summary>
+    public TimeSpan? ReadClockOffset()
+    {
+        using var lease = Rent();
+        return Scalar(lease.Connection, null, "SELECT value FROM server_settings WHERE name = $n;", ("$n", ClockOffsetSetting)) is string text
+            && long.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long ticks)
+            ? TimeSpan.FromTicks(ticks)
+            : null;
+    }
+
+    /// <summary>Keeps the game clock's offset, so that a restart goes on from the same server time.</summary>
+    public void SaveClockOffset(TimeSpan offset) => writer.Run((c, tx) =>
+    {
+        Exec(c, tx, "INSERT INTO server_settings(name, value) VALUES ($n, $v) ON CONFLICT(name) DO UPDATE SET value = excluded.value;",
+            ("$n", ClockOffsetSetting), ("$v", offset.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        return new WriteStep<bool>(true, true);
+    });
 
     /// <summary>Inserts the seed accounts when the store holds none.</summary>
     public void Seed(IEnumerable<string> templates, DateTime now) => writer.Run((c, tx) =>
@@ -303,7 +340,16 @@ internal sealed class TownStore : IDisposable
                 ("$t", endedBefore));
             if (keys > 0)
                 keyCounts.Clear();
-            return new WriteStep<(int, int, int)>((keys, sessions, tickets), true, () => ForgetSessions(e => e.ExpiresAt < endedBefore));
+            bool freed = keys + sessions + tickets > 0;
+            if (freed)
+                Exec(c, tx, "PRAGMA incremental_vacuum;");
+            return new WriteStep<(int, int, int)>((keys, sessions, tickets), true, () =>
+            {
+                ForgetSessions(e => e.ExpiresAt < endedBefore);
+                // The shortened file reaches the disk with a checkpoint; one that readers hold back waits for a later one.
+                if (freed)
+                    Exec(c, null, "PRAGMA wal_checkpoint(PASSIVE);");
+            });
         }).ConfigureAwait(false);
         return counts;
     }

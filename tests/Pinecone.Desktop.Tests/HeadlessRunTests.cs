@@ -39,6 +39,25 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void TheDataFolderIsMadeForTheOwnerOnly()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var root = Path.Combine(Path.GetTempPath(), "pinecone-headless-" + Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(root, "data");
+        try
+        {
+            var options = DesktopOptions.Parse(["--headless", "--scene", "ZiroHome", "--frames", "2", "--data-dir", folder], out _)!;
+            Assert.Equal(0, new DesktopSession(options, new DesktopHostOptions(), _ => []).Run());
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(root));
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
     public void AnInputScriptPressesTheDogHomesButtonsAndTheLogShowsTheCommand()
     {
         var folder = Path.Combine(Path.GetTempPath(), "pinecone-headless-" + Guid.NewGuid().ToString("N"));

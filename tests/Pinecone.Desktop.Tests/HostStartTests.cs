@@ -81,6 +81,17 @@ public sealed class HostStartTests : IDisposable
         Assert.Contains(expected, line);
     }
 
+    [Theory]
+    [MemberData(nameof(UnusableFile.Kinds), MemberType = typeof(UnusableFile))]
+    public async Task AHostScriptThatIsNotASmallRegularFileIsAStartFailure(string kind)
+    {
+        var script = Path.Combine(root, "script.txt");
+        if (!UnusableFile.Make(script, kind)) return;
+        var (_, line) = await UnusableFile.ReadWithinAsync(script, () => FailAsync(NewWorld(), new DesktopHostOptions { HostScript = script }));
+        Assert.StartsWith("HOST start_failed ", line);
+        Assert.Contains(script + ": cannot be read", line);
+    }
+
     [Fact]
     public async Task TheTicketRequestFollowsNoRedirect()
     {
@@ -89,32 +100,66 @@ public sealed class HostStartTests : IDisposable
         int elsewherePort = ((IPEndPoint)elsewhere.LocalEndpoint).Port;
         var reached = elsewhere.AcceptTcpClientAsync();
 
-        using var redirector = new TcpListener(IPAddress.Loopback, 0);
-        redirector.Start();
-        var served = Task.Run(async () =>
-        {
-            using var client = await redirector.AcceptTcpClientAsync();
-            var stream = client.GetStream();
-            var buffer = new byte[4096];
-            var head = new StringBuilder();
-            while (!head.ToString().Contains("\"account\"", StringComparison.Ordinal))
-            {
-                int n = await stream.ReadAsync(buffer);
-                if (n == 0) break;
-                head.Append(Encoding.UTF8.GetString(buffer, 0, n));
-            }
-            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 307 Temporary Redirect\r\nLocation: http://127.0.0.1:" + elsewherePort
-                + "/api/dev/ticket\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
-            return head.ToString();
-        });
+        var (url, served) = ServeOnce(Encoding.ASCII.GetBytes("HTTP/1.1 307 Temporary Redirect\r\nLocation: http://127.0.0.1:" + elsewherePort
+            + "/api/dev/ticket\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
 
-        var (_, line) = await FailAsync(NewWorld(), new DesktopHostOptions { ServerUrl = "http://127.0.0.1:" + ((IPEndPoint)redirector.LocalEndpoint).Port, Account = "dog" });
+        var (_, line) = await FailAsync(NewWorld(), new DesktopHostOptions { ServerUrl = url, Account = "dog" });
 
         Assert.Contains("POST /api/dev/ticket", await served);
         Assert.Contains("(307)", line);
         await Task.Delay(200);
         Assert.False(reached.IsCompleted, "the redirect was followed");
     }
+
+    /// <summary>A one-shot server on loopback: reads the request's head and body, then writes <paramref name="answer"/>.</summary>
+    private static (string Url, Task<string> Served) ServeOnce(byte[] answer)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var served = Task.Run(async () =>
+        {
+            try
+            {
+                using var client = await listener.AcceptTcpClientAsync();
+                var stream = client.GetStream();
+                var buffer = new byte[4096];
+                var head = new StringBuilder();
+                while (!head.ToString().Contains("\"account\"", StringComparison.Ordinal))
+                {
+                    int n = await stream.ReadAsync(buffer);
+                    if (n == 0) break;
+                    head.Append(Encoding.UTF8.GetString(buffer, 0, n));
+                }
+                try { await stream.WriteAsync(answer); }
+                catch (IOException) { /* the reader gave up early: what a cap does */ }
+                return head.ToString();
+            }
+            finally { listener.Stop(); }
+        });
+        return ("http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port, served);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task ATicketAnswerOverTheClientsCapIsNoTicket(bool announcesLength)
+    {
+        // A well-formed hand-off padded past the cap: taken whole, it would start the session.
+        var body = Encoding.UTF8.GetBytes("{\"handoff\":{\"protocolVersion\":1,\"apiBase\":\"http://127.0.0.1:1\",\"ticket\":\""
+            + new string('t', 43) + "\",\"entryTarget\":\"town\"},\"pad\":\"" + new string('x', TownAccountClientCap + 1) + "\"}");
+        var head = announcesLength
+            ? "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: " + body.Length + "\r\nConnection: close\r\n\r\n"
+            : "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nConnection: close\r\n\r\n";
+        var (url, served) = ServeOnce([.. Encoding.ASCII.GetBytes(head), .. body]);
+
+        var (_, line) = await FailAsync(NewWorld(), new DesktopHostOptions { ServerUrl = url, Account = "dog" });
+
+        Assert.Contains("POST /api/dev/ticket", await served);
+        Assert.Contains("gave no ticket for \"dog\"", line);
+        Assert.Contains("too large", line);
+    }
+
+    private const int TownAccountClientCap = Pinecone.Game.Session.TownAccountClient383.MaxAnswerBytes;
 
     [Fact]
     public async Task AStartThatWorksInstallsTheHostAndQuitsNothing()

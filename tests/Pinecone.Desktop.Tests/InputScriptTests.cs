@@ -73,6 +73,24 @@ public class InputScriptTests
         Assert.Contains(path, e.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [MemberData(nameof(UnusableFile.Kinds), MemberType = typeof(UnusableFile))]
+    public async Task AFileThatIsNotASmallRegularFileIsAnIoErrorAtOnce(string kind)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "pinecone-input-" + Guid.NewGuid().ToString("N"));
+        if (!UnusableFile.Make(path, kind)) return;
+        try
+        {
+            var e = await UnusableFile.ReadWithinAsync(path, () => Task.FromResult(Record.Exception(() => InputScript.Load(path))));
+            var io = Assert.IsType<IOException>(e, exactMatch: false);
+            Assert.Contains(path + ": cannot be read", io.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     /// <summary>What the input showed during one frame (pressed and typed states last only for their frame).</summary>
     private sealed record Seen(bool LeftDown, bool LeftPressed, bool LeftReleased, Vector2 Mouse, bool EscapePressed, bool BackPressed,
         bool EnterPressed, string Typed, Vector2 Scroll, Touch[] Touches);

@@ -137,6 +137,18 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Empty(new StoredSettings(folder).Keys);
     }
 
+    [Fact]
+    public void A_save_makes_the_missing_data_folder_for_the_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var nested = Path.Combine(folder, "data", "more");
+        var settings = new StoredSettings(nested);
+        settings.SetInt("a", 1);
+        Assert.True(settings.Save());
+        Assert.Equal(Pinecone.Engine.Platform.OwnerOnlyFolder.Mode, File.GetUnixFileMode(nested));
+        Assert.Equal(Pinecone.Engine.Platform.OwnerOnlyFolder.Mode, File.GetUnixFileMode(Path.Combine(folder, "data")));
+    }
+
     public static TheoryData<string> UnusableFiles => new() { "fifo", "zero-link", "oversized" };
 
     [Theory]

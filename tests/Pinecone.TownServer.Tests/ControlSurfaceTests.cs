@@ -123,6 +123,39 @@ public sealed class ControlSurfaceTests(ServerFixture fixture) : IClassFixture<S
     }
 
     [Fact]
+    public async Task TheClockOffsetIsKeptAcrossARestartOnTheSameFolder()
+    {
+        // 12:00 UTC is 20:00 of 2026-10-01 at the server; four hours on it is the next server day.
+        var time = new ManualTime(new DateTimeOffset(2026, 10, 1, 12, 0, 0, TimeSpan.Zero));
+        string folder = Path.Combine(Path.GetTempPath(), "pinecone-town-tests", Guid.NewGuid().ToString("N"));
+        await using var first = await TestServer.StartAsync(o => o.TimeProvider = time, folder);
+        await first.ControlAsync("clock", new { offsetSeconds = 4 * 3600 });
+        var s = await first.OpenAsync("dog");
+        Assert.Equal(200, (await s.ActAsync("feed", Bodies.Key())).Status);
+        await first.Host.DisposeAsync();
+
+        await using var again = await TestServer.StartAsync(o => o.TimeProvider = time, folder);
+        var (_, json) = await again.ControlAsync("clock", new { });
+        Assert.Equal(4 * 3600, json.GetProperty("offsetSeconds").GetDouble());
+        Assert.Equal("2026-10-02", json.GetProperty("serverDay").GetString());
+        var resumed = await again.OpenAsync("dog");
+        Assert.Equal("2026-10-02", StateRules.Text((await resumed.SyncAsync()).Env, "serverDay"));
+        Assert.Equal("ALREADY_FED", (await resumed.ActAsync("feed", Bodies.Key())).Code);
+
+        // An offset the options give wins over the kept one, and is kept in turn.
+        await again.Host.DisposeAsync();
+        await using var third = await TestServer.StartAsync(o =>
+        {
+            o.TimeProvider = time;
+            o.ClockOffset = TimeSpan.Zero;
+        }, folder);
+        Assert.Equal("2026-10-01", third.Host.ServerTime.AddHours(8).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+        await third.Host.DisposeAsync();
+        await using var fourth = await TestServer.StartAsync(o => o.TimeProvider = time, folder);
+        Assert.Equal(TimeSpan.Zero, fourth.Host.ClockOffset);
+    }
+
+    [Fact]
     public async Task AccountsAreCreatedFromTemplatesWithSafeNames()
     {
         Assert.Equal(HttpStatusCode.OK, (await Server.ControlAsync("accounts", new { name = "made-by-test", template = "arrival2" })).Status);

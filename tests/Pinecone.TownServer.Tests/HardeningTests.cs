@@ -151,4 +151,82 @@ public sealed class HardeningTests(ServerFixture fixture) : IClassFixture<Server
             Directory.Delete(root, recursive: true);
         }
     }
+    [Theory]
+    [InlineData("town.db", true)]
+    [InlineData("town.db", false)]
+    [InlineData("town.db-wal", true)]
+    [InlineData("town.db-shm", true)]
+    [InlineData("town.db-journal", false)]
+    public async Task ALinkInTheDataFolderIsAStartErrorAndWhatItLeadsToIsLeftAlone(string name, bool targetExists)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        string root = Path.Combine(Path.GetTempPath(), "pinecone-town-tests", Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(root, "data");
+        string foreign = Path.Combine(root, "elsewhere.db");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            if (name != "town.db")
+            {
+                // A database from an earlier start, so that only the link is new.
+                await using (await TownServerHost.StartAsync(new TownServerOptions { DataFolder = folder, DurableCommits = false })) { }
+                File.Delete(Path.Combine(folder, name));
+            }
+            var before = (UnixFileMode)0b110_100_100;
+            if (targetExists)
+            {
+                File.WriteAllText(foreign, "someone else's file");
+                File.SetUnixFileMode(foreign, before);
+            }
+            File.CreateSymbolicLink(Path.Combine(folder, name), foreign);
+
+            var e = await Assert.ThrowsAsync<IOException>(() => TownServerHost.StartAsync(new TownServerOptions { DataFolder = folder, DurableCommits = false }));
+            Assert.Contains(Path.Combine(folder, name) + " is a symbolic link", e.Message, StringComparison.Ordinal);
+            if (targetExists)
+            {
+                Assert.Equal("someone else's file", File.ReadAllText(foreign));
+                Assert.Equal(before, File.GetUnixFileMode(foreign));
+            }
+            else
+            {
+                Assert.False(File.Exists(foreign), "a file was made where the link leads");
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+    [Fact]
+    public async Task AClientThatResetsMidBodyIsLoggedAsGoneNotAsAServerError()
+    {
+        await using var server = await TestServer.StartAsync();
+        string auth = "Authorization: Town " + (await server.OpenAsync(server.NewAccount("tester"))).Token;
+        using (var tcp = new System.Net.Sockets.TcpClient())
+        {
+            await tcp.ConnectAsync("127.0.0.1", server.Host.Port);
+            var stream = tcp.GetStream();
+            // "Expect: 100-continue" makes the server say when it starts reading the body.
+            string head = RawHttp.Post(server.Host, "/api/town-client/actions", auth, "Content-Type: application/json", "Content-Length: 1000",
+                "Expect: 100-continue").Replace("\n", "\r\n", StringComparison.Ordinal);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+            var buffer = new byte[256];
+            using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            int n = await stream.ReadAsync(buffer, cancel.Token);
+            Assert.StartsWith("HTTP/1.1 100", Encoding.ASCII.GetString(buffer, 0, n));
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("{\"action\":\"test-fund\","));
+            await stream.FlushAsync();
+            // Closed with no linger, the socket ends with a reset rather than an orderly shutdown.
+            tcp.Client.LingerState = new System.Net.Sockets.LingerOption(true, 0);
+            tcp.Client.Dispose();
+        }
+
+        for (int i = 0; i < 200 && !server.Log.Any(l => l.StartsWith("TOWN_SERVER request path=actions", StringComparison.Ordinal)
+            || l.StartsWith("TOWN_SERVER error", StringComparison.Ordinal)); i++)
+            await Task.Delay(50);
+        Assert.DoesNotContain(server.Log, l => l.Contains("TOWN_SERVER error", StringComparison.Ordinal));
+        Assert.True(server.Log.Any(l => l.StartsWith("TOWN_SERVER request path=actions", StringComparison.Ordinal) && l.Contains(" status=client_gone ", StringComparison.Ordinal)),
+            string.Join("\n", server.Log));
+    }
 }

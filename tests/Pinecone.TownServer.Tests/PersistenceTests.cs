@@ -35,6 +35,36 @@ public sealed class PersistenceTests
     }
 
     [Fact]
+    public async Task AFileMadeWithoutIncrementalVacuumIsRebuiltWithItAndItsKeysStillAnswer()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "pinecone-town-tests", Guid.NewGuid().ToString("N"));
+        string db = Path.Combine(folder, "town.db");
+        long Sql(string sql)
+        {
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + db + ";Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            return Convert.ToInt64(cmd.ExecuteScalar() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        await using var first = await TestServer.StartAsync(folder: folder);
+        await first.Host.DisposeAsync();
+
+        // A file of an older server: no vacuum mode, and a key stored with its request written out in full.
+        Sql("PRAGMA auto_vacuum=NONE; VACUUM;");
+        Assert.Equal(0, Sql("PRAGMA auto_vacuum;"));
+        long id = Sql("SELECT id FROM accounts WHERE name = 'tester';");
+        Sql($"INSERT INTO request_keys(account_id, request_key, fingerprint, outcome, created_at) VALUES ({id}, 'old-key', 'actions|test-fund||3|', '', {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()});");
+
+        await using var server = await TestServer.StartAsync(folder: folder);
+        Assert.Equal(2, Sql("PRAGMA auto_vacuum;"));
+        var s = await server.OpenAsync("tester");
+        long balance = (await s.SyncAsync()).Balance;
+        Assert.Equal(balance, (await s.ActAsync("test-fund", "old-key", amount: 3)).Balance);
+        Assert.Equal("REQUEST_KEY_REUSED", (await s.ActAsync("test-fund", "old-key", amount: 4)).Code);
+    }
+
+    [Fact]
     public async Task AFailureInsideTheRequestRollsEverythingBack()
     {
         await using var server = await TestServer.StartAsync();

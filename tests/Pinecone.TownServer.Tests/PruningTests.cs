@@ -105,4 +105,99 @@ public sealed class PruningTests
         Assert.Equal(429, (await s.ActAsync("test-fund", Bodies.Key(), amount: 1)).Status);
         Assert.Equal(start + 2, (await s.SyncAsync()).Balance);
     }
+    /// <summary>Runs <paramref name="query"/> on the server's file through a connection of the test's own.</summary>
+    private static long Query(TestServer server, string query)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(server.Folder, "town.db"),
+            Pooling = false,
+        }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = query;
+        return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public async Task AKeyStoresAFingerprintOfItsRequestAndAnswersOnlyThatRequestAgain()
+    {
+        await using var server = await TestServer.StartAsync();
+        var s = await server.OpenAsync(server.NewAccount("tester"));
+        long start = (await s.SyncAsync()).Balance;
+        string key = Bodies.Key();
+        string longest = new('q', 128);
+        Assert.Equal(start + 7, (await s.ActAsync("test-fund", key, coat: longest, quoteId: longest, amount: 7)).Balance);
+
+        // What the key holds is a fixed-size hash, however long the fields the request carried.
+        Assert.Equal(64, Query(server, "SELECT MAX(length(fingerprint)) FROM request_keys;"));
+        Assert.Equal(0, Query(server, "SELECT COUNT(*) FROM request_keys WHERE instr(fingerprint, 'qqqq') > 0;"));
+
+        // The same request again answers its success without a second grant; any other request under the key is refused.
+        Assert.Equal(start + 7, (await s.ActAsync("test-fund", key, coat: longest, quoteId: longest, amount: 7)).Balance);
+        foreach (var other in new[]
+        {
+            Bodies.Action("test-fund", coat: longest, requestKey: key, quoteId: longest[..127] + "r", amount: 7),
+            Bodies.Action("test-fund", coat: "", requestKey: key, quoteId: longest, amount: 7),
+            Bodies.Action("test-fund", coat: longest, requestKey: key, quoteId: longest, amount: 8),
+            Bodies.Action("feed", coat: longest, requestKey: key, quoteId: longest, amount: 7),
+        })
+        {
+            var refused = await s.PostAsync("actions", other);
+            Assert.Equal((409, "REQUEST_KEY_REUSED"), (refused.Status, refused.Code));
+        }
+        Assert.Equal(start + 7, (await s.SyncAsync()).Balance);
+    }
+
+    [Theory]
+    [InlineData("quoteId", 129)]
+    [InlineData("quoteId", 60 * 1024)]
+    [InlineData("coat", 129)]
+    [InlineData("noticeId", 129)]
+    [InlineData("command", 129)]
+    [InlineData("action", 129)]
+    public async Task AKeyedActionWithAnOverLongFieldIsRefusedAndStoresNothing(string field, int length)
+    {
+        await using var server = await TestServer.StartAsync();
+        var s = await server.OpenAsync(server.NewAccount("tester"));
+        long start = (await s.SyncAsync()).Balance;
+        string key = Bodies.Key();
+        var body = System.Text.Json.Nodes.JsonNode.Parse(Bodies.Action("test-fund", requestKey: key, amount: 5))!.AsObject();
+        body[field] = new string('f', length);
+
+        var refused = await s.PostAsync("actions", body.ToJsonString());
+        Assert.Equal((413, "BODY_TOO_LARGE"), (refused.Status, refused.Code));
+        Assert.Equal(0, Query(server, "SELECT COUNT(*) FROM request_keys;"));
+
+        // The key was not spent: the well-formed request under it is granted, once.
+        Assert.Equal(start + 5, (await s.ActAsync("test-fund", key, amount: 5)).Balance);
+        Assert.Equal(start + 5, (await s.ActAsync("test-fund", key, amount: 5)).Balance);
+    }
+
+    [Fact]
+    public async Task PruningGivesTheKeysSpaceBackToTheFileSystem()
+    {
+        var time = new ManualTime(Start);
+        await using var server = await TestServer.StartAsync(o => o.TimeProvider = time);
+        var s = await server.OpenAsync(server.NewAccount("tester"));
+        string file = Path.Combine(server.Folder, "town.db");
+        Query(server, "PRAGMA wal_checkpoint(TRUNCATE);");
+        long before = new FileInfo(file).Length;
+
+        string longest = new('q', 128);
+        for (int i = 0; i < 2000; i++)
+        {
+            string key = (i.ToString("D6", System.Globalization.CultureInfo.InvariantCulture) + new string('k', 128))[..128];
+            Assert.Equal(200, (await s.ActAsync("test-fund", key, coat: longest, quoteId: longest, amount: 1)).Status);
+        }
+        Query(server, "PRAGMA wal_checkpoint(TRUNCATE);");
+        long grown = new FileInfo(file).Length;
+        Assert.True(grown - before > 400_000, $"2000 keys grew the file by only {grown - before} bytes");
+
+        time.Advance(TimeSpan.FromDays(2));
+        Assert.Equal(2000, (await server.Host.PruneAsync()).Keys);
+        long after = new FileInfo(file).Length;
+        Assert.True(after - before < (grown - before) / 4, $"the file was {before} bytes, {grown} with the keys and {after} after the prune");
+        Assert.Equal(0, Query(server, "PRAGMA freelist_count;"));
+    }
 }

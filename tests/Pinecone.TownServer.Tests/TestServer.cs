@@ -54,6 +54,9 @@ internal sealed class TestServer : IAsyncDisposable
 
     public TownServerHost Host { get; }
     public HttpClient Http { get; }
+
+    /// <summary>The server's data folder.</summary>
+    public string Folder => folder;
     public ConcurrentQueue<string> Log { get; }
 
     public static async Task<TestServer> StartAsync(Action<TownServerOptions>? configure = null, string? folder = null)

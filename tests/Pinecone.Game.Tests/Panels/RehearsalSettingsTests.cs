@@ -38,6 +38,69 @@ public class RehearsalSettingsTests
         }
     }
 
+    public static TheoryData<string> UnusableFiles => new() { "fifo", "zero-link", "oversized" };
+
+    [Theory]
+    [MemberData(nameof(UnusableFiles))]
+    public async Task AnUnusableSettingsFileIsAWarningAndTheScenesValuesStay(string kind)
+    {
+        if (OperatingSystem.IsWindows() && kind is "fifo" or "zero-link") return;
+        var folder = Path.Combine(Path.GetTempPath(), "pinecone-rehearsal-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, TownLiveRehearsal460.SettingsFile);
+        try
+        {
+            switch (kind)
+            {
+                case "fifo":
+                    using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) mkfifo.WaitForExit();
+                    break;
+                case "zero-link":
+                    File.CreateSymbolicLink(path, "/dev/zero");
+                    break;
+                default:
+                    File.WriteAllText(path, "{\"music\":0.5" + new string(' ', TownLiveRehearsal460.MaxSettingsBytes) + "}");
+                    break;
+            }
+            var player = new World(new WorldOptions { DataFolder = folder }).CreateObject("p").AddComponent<TownLiveRehearsal460>();
+            (player.musicGain, player.voiceGain, player.followHeight, player.fieldOfView) = (0.31f, 0.77f, 3.3f, 47f);
+
+            using var log = Pinecone.Engine.Logging.Log.Capture();
+            // A FIFO opened the ordinary way waits for a writer for ever; the scene must not.
+            var load = Task.Run(player.LoadSettings);
+            var finished = await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))) == load;
+            if (!finished && kind == "fifo") UnblockReader(path);
+            Assert.True(finished, "loading the settings blocked");
+
+            var warning = Assert.Single(log.Entries);
+            Assert.Equal(Pinecone.Engine.Logging.LogLevel.Warning, warning.Level);
+            Assert.Contains("Could not load rehearsal settings: ", warning.Line);
+            Assert.Equal((0.31f, 0.77f, 3.3f, 47f), (player.musicGain, player.voiceGain, player.followHeight, player.fieldOfView));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    /// <summary>Opens and closes the FIFO's writing end, so that a reader blocked on it sees the end and returns.</summary>
+    private static void UnblockReader(string fifo)
+    {
+        using var writer = new FileStream(fifo, FileMode.Open, FileAccess.Write);
+    }
+
+    [Fact]
+    public void NoSettingsFileIsNoWarning()
+    {
+        var player = new World(new WorldOptions { DataFolder = Path.Combine(Path.GetTempPath(), "pinecone-rehearsal-" + Guid.NewGuid().ToString("N")) })
+            .CreateObject("p").AddComponent<TownLiveRehearsal460>();
+        player.musicGain = 0.4f;
+        using var log = Pinecone.Engine.Logging.Log.Capture();
+        player.LoadSettings();
+        Assert.Empty(log.Entries);
+        Assert.Equal(0.4f, player.musicGain);
+    }
+
     [Theory]
     [InlineData(new string[0], 0, false)]
     [InlineData(new[] { "--programme", "9" }, 7, true)]
