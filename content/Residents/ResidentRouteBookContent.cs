@@ -322,57 +322,51 @@ public static class ResidentRouteBookContent
     /// </summary>
     public static TownResidentTrip Visiting(TownBuilding centre)
     {
-        var it = new Itinerary();
-        var inside = CafeTerrace.At(centre, 0.6f, -1.5f);
         var door = CafeTerrace.At(centre, 0.6f, 1.2f);
         var east = centre.Box.Max.X + 1.5f;
         // The lane runs between the centre's back wall and the home's private grounds.
         var lane = (centre.Box.Min.Z + HomeGroundsNorth) / 2f;
-        Vector3[] way = [door, new Vector3(east, 0f, door.Z), new Vector3(east, 0f, lane), new Vector3(centre.Box.Min.X + 3f, 0f, lane)];
-        it.Add(Walk([inside, door]));
-        it.Add(Walk(way));
-        it.Add(Stand(Purpose.Look, way[^1], 180f, 6f));
-        it.Add(Stand(Purpose.Look, way[^1], 120f, 3f));
-        it.Add(Walk([.. way.Reverse()]));
-        it.Add(Walk([door, inside]));
-        it.IndoorsUntil(inside, centre.FrontYaw + 180f, it.Now + 12f);
-        return it.Trip(centre.Id, 30f);
+        return OutAndBack(centre, [new Vector3(east, 0f, door.Z), new Vector3(east, 0f, lane), new Vector3(centre.Box.Min.X + 3f, 0f, lane)],
+            (180f, 6f), (120f, 3f), 12f, 30f);
     }
 
     /// <summary>The corner shop's keeper steps out, walks up past the bus stop to the verge, looks along the road and goes back in.</summary>
     public static TownResidentTrip ShopkeeperTrip(TownBuilding shop)
     {
-        var it = new Itinerary();
-        var inside = CafeTerrace.At(shop, 0.6f, -1.5f);
         var door = CafeTerrace.At(shop, 0.6f, 1.2f);
         var corner = new Vector3(door.X - 3.3f, 0f, door.Z + 3f);
-        Vector3[] way = [door, corner, new Vector3(corner.X, 0f, -214.5f), new Vector3(-93f, 0f, VergeZ - 0.6f), new Vector3(-110.5f, 0f, VergeZ - 1.2f)];
-        it.Add(Walk([inside, door]));
-        it.Add(Walk(way));
-        it.Add(Stand(Purpose.Look, way[^1], 280f, 5f));
-        it.Add(Stand(Purpose.Look, way[^1], 215f, 4f));
-        it.Add(Walk([.. way.Reverse()]));
-        it.Add(Walk([door, inside]));
-        it.IndoorsUntil(inside, shop.FrontYaw + 180f, it.Now + 10f);
-        return it.Trip(shop.Id, 79f);
+        return OutAndBack(shop, [corner, new Vector3(corner.X, 0f, -214.5f), new Vector3(-93f, 0f, VergeZ - 0.6f), new Vector3(-110.5f, 0f, VergeZ - 1.2f)],
+            (280f, 5f), (215f, 4f), 10f, 79f);
     }
 
     /// <summary>Out of the ice-cream shop, between it and the bakery down to the seafront below the plaza, a look at the sea, and back.</summary>
     public static TownResidentTrip Strolling(TownBuilding shop)
     {
-        var it = new Itinerary();
-        var inside = CafeTerrace.At(shop, 0.6f, -1.5f);
         var door = CafeTerrace.At(shop, 0.6f, 1.2f);
         var gap = shop.Box.Max.X + 2f;
-        Vector3[] way = [door, new Vector3(gap, 0f, door.Z), new Vector3(gap, 0f, -222f), new Vector3(6f, 0f, -228f), new Vector3(30f, 0f, -232f)];
+        return OutAndBack(shop, [new Vector3(gap, 0f, door.Z), new Vector3(gap, 0f, -222f), new Vector3(6f, 0f, -228f), new Vector3(30f, 0f, -232f)],
+            (180f, 6f), (140f, 3f), 15f, 10f);
+    }
+
+    /// <summary>
+    /// Out of <paramref name="home"/>'s door along <paramref name="way"/>, a look and a glance (facing, seconds) at its
+    /// end, back the same way and in, then indoors for <paramref name="linger"/> seconds; shifted by <paramref name="offset"/>.
+    /// </summary>
+    private static TownResidentTrip OutAndBack(TownBuilding home, Vector3[] way, (float Yaw, float Seconds) look, (float Yaw, float Seconds) glance,
+        float linger, float offset)
+    {
+        var it = new Itinerary();
+        var inside = CafeTerrace.At(home, 0.6f, -1.5f);
+        var door = CafeTerrace.At(home, 0.6f, 1.2f);
+        Vector3[] path = [door, .. way];
         it.Add(Walk([inside, door]));
-        it.Add(Walk(way));
-        it.Add(Stand(Purpose.Look, way[^1], 180f, 6f));
-        it.Add(Stand(Purpose.Look, way[^1], 140f, 3f));
-        it.Add(Walk([.. way.Reverse()]));
+        it.Add(Walk(path));
+        it.Add(Stand(Purpose.Look, path[^1], look.Yaw, look.Seconds));
+        it.Add(Stand(Purpose.Look, path[^1], glance.Yaw, glance.Seconds));
+        it.Add(Walk([.. path.Reverse()]));
         it.Add(Walk([door, inside]));
-        it.IndoorsUntil(inside, shop.FrontYaw + 180f, it.Now + 15f);
-        return it.Trip(shop.Id, 10f);
+        it.IndoorsUntil(inside, home.FrontYaw + 180f, it.Now + linger);
+        return it.Trip(home.Id, offset);
     }
 
     /// <summary>A straight walk, as two segments through its midpoint.</summary>
