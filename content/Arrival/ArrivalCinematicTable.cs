@@ -73,7 +73,11 @@ public static class ArrivalCinematicTable
     /// <summary>The porch roof over the door, seen from the establishing place.</summary>
     public static Pose RoofLook => LookAt(new Vector3(-106.4f, Eye, -230.4f), Doorway + new Vector3(0f, 2.75f, 0.7f), 55f);
     public static Pose DoorApproach => LookAt(new Vector3(-107.8f, Eye, -232.1f), DoorCentre, 56f);
-    public static Pose DoorThreshold => Facing(Doorway + new Vector3(0f, Eye, 0.95f), 6f, 180f, 58f);
+    /// <summary>
+    /// Before the porch, square to the door: the door, its frame, the step and the porch roof in the picture while the
+    /// door swings open (nearer, the closed leaf alone fills the tall frame).
+    /// </summary>
+    public static Pose DoorThreshold => Facing(Doorway + new Vector3(0f, Eye, 2.9f), 4f, 180f, 58f);
     public static Pose AtDoor => Facing(Doorway + new Vector3(0f, Eye, 1.5f), 5f, 180f, 58f);
     public static Pose InsideHome => Facing(Doorway + new Vector3(0.1f, 1.6f, -2.4f), 7f, 182f, 62f);
     public static Pose RoomLeft => Facing(Doorway + new Vector3(0.2f, 1.6f, -2.9f), 9f, 112f, 64f);

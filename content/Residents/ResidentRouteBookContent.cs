@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pinecone.Content.Arrival;
 using Pinecone.Content.Town;
 using Pinecone.Engine;
 using Pinecone.Game.Life;
@@ -11,7 +12,11 @@ namespace Pinecone.Content.Residents;
 /// Around the bay café: a barista serves two coffee customers at the takeaway window (each walks over from its
 /// shop, orders, collects a cup, sits at the terrace, drinks and walks home into its shop); a reader comes out of the
 /// café to sit at the terrace; two neighbours meet on the plaza; a window shopper inspects the surf shop and goes in;
-/// a sunbather reclines on the beach. Places without a trip stay home while the book is in use.
+/// a sunbather reclines on the beach. By the player's home: a commuter waits at the home stop and strolls along the
+/// coast road's verge to look at the home; a visitor comes out of the welcome centre and walks round it to the lane
+/// behind, along the home's garden; the corner shop's keeper steps out to the verge. Below the plaza a stroller walks
+/// from the ice-cream shop down to the seafront and looks at the sea. No trip enters the home's grounds. Places
+/// without a trip stay home while the book is in use.
 /// </summary>
 public static class ResidentRouteBookContent
 {
@@ -26,6 +31,10 @@ public static class ResidentRouteBookContent
     public const int Neighbour = 6;   // B02's walker
     public const int WindowShopper = 12; // B05's walker
     public const int Sunbather = 13;  // B05's chatter
+    public const int Commuter = 0;    // B21's walker
+    public const int Visitor = 2;     // B69's walker
+    public const int Stroller = 7;    // B02's chatter
+    public const int Shopkeeper = 18; // B08's walker
 
     /// <summary>Seconds of one loop of the café trips (the barista's and both customers').</summary>
     public const float CafeLoop = 150f;
@@ -69,6 +78,10 @@ public static class ResidentRouteBookContent
         }
         if (b05 != null && b01 != null && Is(WindowShopper, "B05")) entries[WindowShopper].trip = WindowShopping(b05, b01);
         if (b05 != null && Is(Sunbather, "B05")) entries[Sunbather].trip = Sunbathing(b05);
+        if (Is(Commuter, "B21")) entries[Commuter].trip = Commuting();
+        if (Find("B69") is { } b69 && Is(Visitor, "B69")) entries[Visitor].trip = Visiting(b69);
+        if (Find("B08") is { } b08 && Is(Shopkeeper, "B08")) entries[Shopkeeper].trip = ShopkeeperTrip(b08);
+        if (b02 != null && Is(Stroller, "B02")) entries[Stroller].trip = Strolling(b02);
 
         var shoes = new int[CafeResidentsContent.FigureCount];
         // Figures 3 and 8 walk in heels.
@@ -259,6 +272,101 @@ public static class ResidentRouteBookContent
         it.Add(Walk([door, inside]));
         it.IndoorsUntil(inside, home.FrontYaw + 180f, it.Now + 15f);
         return it.Trip(home.Id, 70f);
+    }
+
+    /// <summary>Where the commuter waits: on the home stop's kerb, before the shelter's bench.</summary>
+    public static Vector3 StopWait => ArrivalCinematicTable.Stop + new Vector3(-0.5f, StopKerb, 0.7f);
+
+    /// <summary>The northmost world z of the home's private grounds, which no trip enters.</summary>
+    public static float HomeGroundsNorth
+    {
+        get
+        {
+            var c = TownBuildingTable.HomePrivateBoxCenter;
+            var e = TownBuildingTable.HomePrivateBoxHalfExtents;
+            return new[] { -1f, 1f }.SelectMany(x => new[] { -1f, 1f }.Select(z => TownBuildingTable.HomeToWorld(c + new Vector3(x * e.X, 0f, z * e.Z)).Z)).Max();
+        }
+    }
+
+    /// <summary>The home stop's kerb height.</summary>
+    public const float StopKerb = 0.16f;
+
+    /// <summary>The coast road's south verge, between its kerb and the welcome centre, where the home comes into view.</summary>
+    public const float VergeZ = -204.4f;
+
+    /// <summary>
+    /// The commuter at the home stop: waits for the bus looking up the road, steps off the kerb and strolls west along
+    /// the verge to where the home comes into view, looks down at it, strolls back and waits again; it stays outdoors.
+    /// </summary>
+    public static TownResidentTrip Commuting()
+    {
+        var it = new Itinerary();
+        var wait = StopWait;
+        var kerbEnd = new Vector3(ArrivalCinematicTable.Stop.X - 5.8f, StopKerb, wait.Z);
+        var step = new Vector3(kerbEnd.X - 0.5f, 0f, VergeZ);
+        var look = new Vector3(-108f, 0f, VergeZ);
+        Vector3[] west = [wait, kerbEnd, step, look];
+        it.Add(Stand(Purpose.Wait, wait, 270f, 14f));
+        it.Add(Stand(Purpose.Look, wait, 0f, 4f));
+        it.Add(Walk(west));
+        it.Add(Stand(Purpose.Look, look, 205f, 6f));
+        it.Add(Stand(Purpose.Look, look, 250f, 3f));
+        it.Add(Walk([.. west.Reverse()]));
+        // Soon after the town opens the commuter is on its way to the look-out.
+        return it.Trip("", 22f);
+    }
+
+    /// <summary>
+    /// Out of the welcome centre, round its east end to the lane behind it and along the home's garden, a look over
+    /// the garden towards the sea, and back in.
+    /// </summary>
+    public static TownResidentTrip Visiting(TownBuilding centre)
+    {
+        var door = CafeTerrace.At(centre, 0.6f, 1.2f);
+        var east = centre.Box.Max.X + 1.5f;
+        // The lane runs between the centre's back wall and the home's private grounds.
+        var lane = (centre.Box.Min.Z + HomeGroundsNorth) / 2f;
+        return OutAndBack(centre, [new Vector3(east, 0f, door.Z), new Vector3(east, 0f, lane), new Vector3(centre.Box.Min.X + 3f, 0f, lane)],
+            (180f, 6f), (120f, 3f), 12f, 30f);
+    }
+
+    /// <summary>The corner shop's keeper steps out, walks up past the bus stop to the verge, looks along the road and goes back in.</summary>
+    public static TownResidentTrip ShopkeeperTrip(TownBuilding shop)
+    {
+        var door = CafeTerrace.At(shop, 0.6f, 1.2f);
+        var corner = new Vector3(door.X - 3.3f, 0f, door.Z + 3f);
+        return OutAndBack(shop, [corner, new Vector3(corner.X, 0f, -214.5f), new Vector3(-93f, 0f, VergeZ - 0.6f), new Vector3(-110.5f, 0f, VergeZ - 1.2f)],
+            (280f, 5f), (215f, 4f), 10f, 79f);
+    }
+
+    /// <summary>Out of the ice-cream shop, between it and the bakery down to the seafront below the plaza, a look at the sea, and back.</summary>
+    public static TownResidentTrip Strolling(TownBuilding shop)
+    {
+        var door = CafeTerrace.At(shop, 0.6f, 1.2f);
+        var gap = shop.Box.Max.X + 2f;
+        return OutAndBack(shop, [new Vector3(gap, 0f, door.Z), new Vector3(gap, 0f, -222f), new Vector3(6f, 0f, -228f), new Vector3(30f, 0f, -232f)],
+            (180f, 6f), (140f, 3f), 15f, 10f);
+    }
+
+    /// <summary>
+    /// Out of <paramref name="home"/>'s door along <paramref name="way"/>, a look and a glance (facing, seconds) at its
+    /// end, back the same way and in, then indoors for <paramref name="linger"/> seconds; shifted by <paramref name="offset"/>.
+    /// </summary>
+    private static TownResidentTrip OutAndBack(TownBuilding home, Vector3[] way, (float Yaw, float Seconds) look, (float Yaw, float Seconds) glance,
+        float linger, float offset)
+    {
+        var it = new Itinerary();
+        var inside = CafeTerrace.At(home, 0.6f, -1.5f);
+        var door = CafeTerrace.At(home, 0.6f, 1.2f);
+        Vector3[] path = [door, .. way];
+        it.Add(Walk([inside, door]));
+        it.Add(Walk(path));
+        it.Add(Stand(Purpose.Look, path[^1], look.Yaw, look.Seconds));
+        it.Add(Stand(Purpose.Look, path[^1], glance.Yaw, glance.Seconds));
+        it.Add(Walk([.. path.Reverse()]));
+        it.Add(Walk([door, inside]));
+        it.IndoorsUntil(inside, home.FrontYaw + 180f, it.Now + linger);
+        return it.Trip(home.Id, offset);
     }
 
     /// <summary>A straight walk, as two segments through its midpoint.</summary>

@@ -6,6 +6,7 @@ using Pinecone.Engine.Input;
 using Pinecone.Engine.Logging;
 using Pinecone.Engine.Platform;
 using Pinecone.Engine.Rendering;
+using Pinecone.Game.Session;
 
 namespace Pinecone.Game.Town;
 
@@ -49,14 +50,100 @@ public partial class TownArrival388
         && !ConstructionTestPrompt418 && !petPanel && !testPanel406 && !testReselect437 && !planning402 && !explanation
         && menu405 == Menu405.None && CameraIndex != 0 && PromptKind408(account?.State, Unlocked, Playing).Length == 0;
 
-    /// <summary>The orbit pose: 50° field of view, turned by (pitch, yaw), <see cref="freeDistance432"/> back from the focus.</summary>
+    /// <summary>The orbit camera keeps this far outside the box of every standing building.</summary>
+    public const float FreeClearance438 = 2f;
+
+    private TownAccountState383? freeSolidState438;
+    private readonly List<Bounds> freeSolids438 = [];
+
+    /// <summary>
+    /// The orbit pose: 50° field of view, turned by (pitch, yaw), <see cref="freeDistance432"/> back from the focus,
+    /// or nearer or farther where that distance would put the camera inside a standing building
+    /// (<see cref="FreeClearDistance438"/>).
+    /// </summary>
     public Pose FreePose432
     {
         get
         {
             var rotation = Maths.Euler(freePitch432, freeYaw432, 0f);
-            return new Pose(freeFocus432 - Vector3.Transform(Vector3.UnitZ, rotation) * freeDistance432, rotation, FreeFov432);
+            var back = -Vector3.Transform(Vector3.UnitZ, rotation);
+            return new Pose(freeFocus432 + back * FreeClearDistance438(freeFocus432, back, freeDistance432), rotation, FreeFov432);
         }
+    }
+
+    /// <summary>
+    /// How far back from <paramref name="focus"/> along the unit direction <paramref name="back"/> the camera stands
+    /// for the asked <paramref name="distance"/>, outside the boxes of the standing buildings grown by
+    /// <see cref="FreeClearance438"/>: the asked distance where that is clear; else the nearest clear place in front of
+    /// the boxes it would stand in, so that the focus stays in view; and where the boxes reach back to the focus (it
+    /// lies on a building's ground), the first clear place behind them. The distance and tilt clamps stay as they are.
+    /// </summary>
+    public float FreeClearDistance438(Vector3 focus, Vector3 back, float distance)
+    {
+        var solids = FreeSolids438();
+        if (solids.Count == 0 || !float.IsFinite(distance)) return distance;
+        var d = distance;
+        // Towards the focus: every step leaves a box at its near face and never re-enters it.
+        for (var guard = 0; guard <= solids.Count; guard++)
+        {
+            if (FreeSolidAt438(solids, focus + back * d) is not { } box) return d;
+            var (near, _) = FreeSpan438(box, focus, back);
+            if (near < FreeMinDistance432) break;
+            d = near - 0.001f;
+        }
+        d = distance;
+        for (var guard = 0; guard <= solids.Count; guard++)
+        {
+            if (FreeSolidAt438(solids, focus + back * d) is not { } box) return d;
+            d = FreeSpan438(box, focus, back).Far + 0.001f;
+        }
+        return d;
+    }
+
+    /// <summary>The boxes of the standing buildings, grown by the clearance, gathered once per state object.</summary>
+    private List<Bounds> FreeSolids438()
+    {
+        var state = account?.State;
+        if (ReferenceEquals(state, freeSolidState438)) return freeSolids438;
+        freeSolidState438 = state;
+        freeSolids438.Clear();
+        var visible = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var id in state?.visibleBuildingIds ?? [])
+            if (id != null) visible.Add(id);
+        foreach (var view in buildingViews418)
+        {
+            if (view == null || !visible.Contains(view.id)) continue;
+            var box = view.bounds;
+            box.Expand(2f * FreeClearance438);
+            freeSolids438.Add(box);
+        }
+        return freeSolids438;
+    }
+
+    private static Bounds? FreeSolidAt438(List<Bounds> solids, Vector3 point)
+    {
+        foreach (var box in solids)
+        {
+            if (point.X > box.Min.X && point.X < box.Max.X && point.Y > box.Min.Y && point.Y < box.Max.Y
+                && point.Z > box.Min.Z && point.Z < box.Max.Z) return box;
+        }
+        return null;
+    }
+
+    /// <summary>Where the line focus + back × t enters and leaves a box that holds one of its points.</summary>
+    private static (float Near, float Far) FreeSpan438(Bounds box, Vector3 focus, Vector3 back)
+    {
+        float near = float.NegativeInfinity, far = float.PositiveInfinity;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var v = back[axis];
+            if (MathF.Abs(v) < 1e-6f) continue;
+            var a = (box.Min[axis] - focus[axis]) / v;
+            var b = (box.Max[axis] - focus[axis]) / v;
+            near = MathF.Max(near, MathF.Min(a, b));
+            far = MathF.Min(far, MathF.Max(a, b));
+        }
+        return (near, far);
     }
 
     /// <summary>The free area on a canvas of height h: above the control panel.</summary>

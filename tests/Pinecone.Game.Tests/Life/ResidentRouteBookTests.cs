@@ -189,7 +189,7 @@ public class ResidentRouteBookTests
         book.Apply(places);
         var ids = buildings.Select(b => b.Id).ToHashSet();
         var withTrips = places.Where(p => p.HasTrip).ToArray();
-        Assert.Equal(8, withTrips.Length);
+        Assert.Equal(12, withTrips.Length);
         Assert.Equal(places.Length - withTrips.Length, places.Count(p => p.unavailable));
         foreach (var place in withTrips)
         {

@@ -280,4 +280,72 @@ public class FreeBrowseTests
         d.freeDistance432 = 10f;
         Assert.Equal(new Vector3(45f, 35f, 45f), d.FreeShadowBounds432().Size);
     }
+
+    /// <summary>The rig's views of the given ids, grown by the orbit camera's clearance.</summary>
+    private static Bounds[] Grown(params string[] ids) =>
+    [
+        .. Views().Where(v => ids.Contains(v.id)).Select(v =>
+        {
+            var box = v.bounds;
+            box.Expand(2f * TownArrival388.FreeClearance438 - 0.01f);
+            return box;
+        }),
+    ];
+
+    [Fact]
+    public void WheelNotchesTowardsAStandingBuildingNeverTakeTheCameraIntoItButAHiddenOneDoesNotHoldIt()
+    {
+        // B02 stands; B04 is not built, so nothing of it is drawn.
+        foreach (var (id, stands) in new[] { ("B02", true), ("B04", false) })
+        {
+            var t = Open("B01", "B02", "B03");
+            var d = t.Director;
+            var camera = t.Rig.Camera;
+            var centre = Views().Single(v => v.id == id).bounds.Center;
+            for (var notch = 0; notch < 12; notch++)
+            {
+                var p = camera.WorldToScreenPoint(centre);
+                d.ZoomFreeAt438(MathF.Exp(0.12f * 3f), new Vector2(p.X, p.Y));
+                if (stands) Assert.DoesNotContain(Grown("B16", "B21", "B69", "B01", "B02", "B03"), b => b.Contains(camera.Transform.Position));
+            }
+            // The zoom keeps its own range; only the camera stands back.
+            Assert.InRange(d.FreeDistance432, TownArrival388.FreeMinDistance432, 3f);
+            var inside = Grown(id)[0].Contains(camera.Transform.Position);
+            Assert.Equal(!stands, inside);
+            // Still looking at the focus.
+            AssertNear(d.FreeFocus432, camera.Transform.Position
+                + Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation) * Vector3.Distance(d.FreeFocus432, camera.Transform.Position));
+        }
+    }
+
+    [Fact]
+    public void AnOrbitBehindAStandingBuildingComesInFrontOfItAndGoesBackOutOnceClear()
+    {
+        var t = Open("B01", "B02", "B03");
+        var d = t.Director;
+        var camera = t.Rig.Camera;
+        // Low and close by B02's east wall, then turned so that the camera's line runs into B02.
+        d.freeFocus432 = new Vector3(0f, 4f, -2.9f);
+        d.freeDistance432 = 8f;
+        d.freePitch432 = 25f;
+        d.freeYaw432 = 0f;
+        d.ApplyFreePose438();
+        var clear = camera.Transform.Position;
+        Assert.Equal(8f, Vector3.Distance(clear, d.FreeFocus432), 3);
+
+        d.OrbitFreeScreen438(new Vector2(-212f, 0f));
+        Assert.Equal(106f, d.FreeYaw432, 1);
+        var b02 = Grown("B02")[0];
+        var position = camera.Transform.Position;
+        var seen = Vector3.Distance(position, d.FreeFocus432);
+        Assert.False(b02.Contains(position));
+        Assert.InRange(seen, TownArrival388.FreeMinDistance432, 7.9f);
+        // In front of the wall: the line from the camera to the focus stays clear of the building.
+        Assert.False(b02.IntersectRay(new Ray(position, Vector3.Normalize(d.FreeFocus432 - position)), out var hit) && hit < seen);
+        Assert.Equal(8f, d.FreeDistance432);
+        Assert.Equal(25f, d.FreePitch432);
+
+        d.OrbitFreeScreen438(new Vector2(212f, 0f));
+        Assert.Equal(8f, Vector3.Distance(camera.Transform.Position, d.FreeFocus432), 3);
+    }
 }
