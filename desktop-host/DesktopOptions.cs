@@ -30,10 +30,14 @@ public sealed class DesktopOptions
     /// <summary>The portrait window before it is fitted to the display (a phone's 9:16).</summary>
     public const int DefaultWidth = 720, DefaultHeight = 1280;
 
+    /// <summary>The report check's switch; it comes first, and every argument after it is the check's.</summary>
+    public const string CheckReportOption = "--check-report";
+
+    /// <summary>What <c>--help</c> prints: the program's options, then the host app stand-in's (the README shows the same text).</summary>
     public const string Usage = """
         usage: pinecone-town [options] [game switches]
-          --scene NAME        first scene (default: the first registered)
-          --headless          no window and no device
+          --scene NAME        first scene (default: the town, "ArrivalOpening506")
+          --headless          no window and no graphics device; the frame loop and everything else still run
           --frames N          quit after N frames
           --seconds S         quit after S seconds of unscaled time
           --window WxH        window size (default: portrait 9:16, as large as fits the display,
@@ -42,11 +46,16 @@ public sealed class DesktopOptions
           --data-dir DIR      persistent data folder
           --log FILE          also write the log to FILE
           --capture FILE      after the last frame, write the screen to FILE as PNG
-          --check-capture F   check that the PNG F exists and is not one flat colour, then exit
+          --check-capture F   check that the PNG F exists and is not one flat colour (exit 0 or 1)
+          --check-report F C… (first) check that each condition C holds in the report F, then exit 0 or 1:
+                              PATH=V, PATH!=V, PATH>=N, PATH<=N, PATH^=PREFIX; PATH is dotted keys, "*" every
+                              element, a final "#" the count; "." the whole text of a file that is not JSON
           --input-script F    play the timed input in F (mouse, wheel, keys, text, touches; see the README)
           --demo-boxes N      boxes in the engine demo scene (default 300)
           --low-memory-at S   tell the game once, after S seconds, that the system runs short of memory
-        """;
+          --help              print this text
+
+        """ + "\n" + HostStandIn.DesktopHostOptions.Usage;
 
     /// <summary>Parses the arguments; null with a message for a bad or missing value.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)

@@ -18,6 +18,7 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (args.Length > 0 && args[0] == DesktopOptions.CheckReportOption) return ReportCheck.Run(args[1..], Console.Out);
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)
         {

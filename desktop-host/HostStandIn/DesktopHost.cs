@@ -234,7 +234,7 @@ public sealed class DesktopHost : IAsyncDisposable, IDisposable
             else otherUrls?.Invoke(url);
         };
 
-        Log.Event(LogLevel.Info, "HOST", "start", ("server", serverUrl), ("embedded", embedded != null), ("account", account),
+        Log.Event(LogLevel.Info, "HOST", "start", ("server", serverUrl), ("server_in_process", embedded != null), ("account", account),
             ("package", package), ("embedded_host", options.Embedded), ("script", script?.Lines.Count ?? 0));
         return new DesktopHost(world, bridge, embedded, serverUrl, handler);
     }

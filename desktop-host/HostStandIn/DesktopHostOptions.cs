@@ -10,6 +10,19 @@ namespace Pinecone.Desktop.HostStandIn;
 /// </summary>
 public sealed class DesktopHostOptions
 {
+    /// <summary>The stand-in's part of <c>--help</c>.</summary>
+    public const string Usage = """
+        options of the host app stand-in:
+          --account NAME      seeded account of the embedded server (default "dog")
+          --server URL        use a running town server (started with --control) instead of the embedded one
+          --extra NAME=VALUE  set a launch-intent extra before the first frame, in place of the default for that name
+                              (repeatable; e.g. --server URL --extra pinecone.account.v1=JSON with a hand-off made elsewhere)
+          --host-script FILE  timed host messages, one a line: seconds, object, method, text
+          --embedded          run inside the host app: the host's package, and the host draws the pet panel and menu
+          --standalone        run as an app of its own (the default; the return to the host uses the deep link)
+          --entry TARGET      the hand-off's entry target ("pet" opens the town on the dog view)
+        """;
+
     /// <summary>Origin of a running town server (without a trailing "/"); null starts the embedded one.</summary>
     public string? ServerUrl { get; init; }
 

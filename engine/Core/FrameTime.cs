@@ -14,6 +14,7 @@ public sealed class FrameTime
     private double scaledTime;
     private double unscaledTime;
     private double steppedRealtime;
+    private double frameStartRealtime;
     private float timeScale = 1f;
     private int captureFramerate;
 
@@ -43,6 +44,12 @@ public sealed class FrameTime
 
     /// <summary>Real seconds since the world started, read at the moment of the call.</summary>
     public double RealtimeSinceStartup => realtimeClock != null ? realtimeClock() - realtimeOrigin : steppedRealtime;
+
+    /// <summary>
+    /// Real seconds from the start of the previous frame to the start of the current one: neither scaled, nor limited
+    /// as a frame's step may be, nor fixed by <see cref="CaptureFramerate"/>. The first frame's is its step.
+    /// </summary>
+    public float RealDeltaTime { get; private set; }
 
     /// <summary>Frames begun so far: 1 during the first frame, 0 before it.</summary>
     public int FrameCount { get; private set; }
@@ -76,6 +83,9 @@ public sealed class FrameTime
     {
         FrameCount++;
         steppedRealtime += realStep;
+        var now = RealtimeSinceStartup;
+        RealDeltaTime = FrameCount == 1 ? realStep : (float)(now - frameStartRealtime);
+        frameStartRealtime = now;
         double step = captureFramerate > 0 ? 1.0 / captureFramerate : realStep;
         UnscaledDeltaTime = (float)step;
         DeltaTime = (float)(step * timeScale);

@@ -162,9 +162,16 @@ public sealed class SceneObject
     /// taking a single string (given <paramref name="argument"/>) or no parameter. Exceptions are logged.
     /// Returns whether any component had the method.
     /// </summary>
-    public bool SendMessage(string method, string? argument = null)
+    public bool SendMessage(string method, string? argument = null) => SendMessage(method, argument, out _);
+
+    /// <summary>
+    /// As <see cref="SendMessage(string, string?)"/>; <paramref name="refused"/> tells whether a receiver answered
+    /// false (a method returning a truth value that did not take the message).
+    /// </summary>
+    public bool SendMessage(string method, string? argument, out bool refused)
     {
         var delivered = false;
+        refused = false;
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         foreach (var c in components.ToArray())
         {
@@ -174,7 +181,7 @@ public sealed class SceneObject
             var target = withText ?? bare;
             if (target == null) continue;
             delivered = true;
-            try { target.Invoke(c, withText != null ? [argument] : null); }
+            try { refused |= target.Invoke(c, withText != null ? [argument] : null) is false; }
             catch (TargetInvocationException ex) { Log.Error($"ENGINE message_failed object={Path} method={method}", ex.InnerException ?? ex); }
         }
         return delivered;

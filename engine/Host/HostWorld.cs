@@ -21,12 +21,15 @@ public static class HostWorld
 
     /// <summary>
     /// Delivers one message: the first active object of that name receives it; every component with a method of that
-    /// name taking one text (or nothing) is called, enabled or not. Without an object or a receiver the message is dropped with a warning.
+    /// name taking one text (or nothing) is called, enabled or not. Without an object or a receiver the message is dropped with a warning;
+    /// a receiver that answers false (a busy dog, say) is logged as having refused it (the text is not logged).
     /// </summary>
     public static void Deliver(World world, HostMessage message)
     {
         var target = world.FindByName(message.ObjectName);
-        if (target == null || !target.SendMessage(message.Method, message.Text))
+        if (target == null || !target.SendMessage(message.Method, message.Text, out var refused))
             Log.Warning($"HOST message_dropped object={message.ObjectName} method={message.Method}");
+        else if (refused)
+            Log.Info($"HOST message_refused object={message.ObjectName} method={message.Method}");
     }
 }

@@ -5,8 +5,8 @@ using Pinecone.Engine;
 namespace Pinecone.Game.District;
 
 /// <summary>
-/// Frame-time sampling for the review measurements: wait a span of real time, then record each frame's unscaled time
-/// step (milliseconds) while less than the window of real time has passed, and sort the intervals. The percentile rule
+/// Frame-time sampling for the review measurements: wait a span of real time, then record each frame's real interval
+/// (milliseconds) while less than the window of real time has passed, and sort the intervals. The percentile rule
 /// is each caller's own. A window with no interval at all (one gap longer than the window) leaves the list empty.
 /// </summary>
 public sealed class PineconeFrameSampler
@@ -38,7 +38,7 @@ public sealed class PineconeFrameSampler
         {
             yield return null;
             if (time.RealtimeSinceStartup - begin >= windowSeconds) break;
-            intervals.Add(time.UnscaledDeltaTime * 1000f);
+            intervals.Add(time.RealDeltaTime * 1000f);
         }
         intervals.Sort();
     }

@@ -106,6 +106,9 @@ public partial class TownLiveRehearsal460
         Select(0, false);
         Check(Duration == 40f, "Opening must last 40 seconds");
         var home = arrival?.homeCamera.position ?? Vector3.Zero;
+        // A slow frame may carry the opening past its end: it then stops there rather than starting over.
+        var looping = loop;
+        loop = false;
         foreach (var moment in new[] { 34.7f, 37.3f, 39.2f })
         {
             SetTime(moment);
@@ -113,11 +116,12 @@ public partial class TownLiveRehearsal460
             SyncAudio();
             var seekAt = World.Audio().DspTime;
             yield return WaitEndOfFrame.Instance;
-            Check(music is { IsPlaying: true } m && MathF.Abs(m.PlaybackTime - SoughtNow(moment, seekAt)) <= 0.15f, "Opening song did not continue (at " + F(music?.PlaybackTime ?? -1f, "F2") + ", playing " + (music?.IsPlaying ?? false) + ")");
+            Check(ThemeAsSought(moment, seekAt), "Opening song did not continue (at " + F(music?.PlaybackTime ?? -1f, "F2") + ", playing " + (music?.IsPlaying ?? false) + ")");
             if (moment > 39f) Check(view != null && Vector3.Distance(view.Transform.Position, home) >= 5f, "Final home shot did not push forward");
             Capture(folder, "opening-" + F(moment, "F2") + ".png");
             Pause();
         }
+        loop = looping;
 
         Select(1, false);
         for (var k = 0; k <= 360; k++)
@@ -204,7 +208,7 @@ public partial class TownLiveRehearsal460
             if (error.Length > 0) throw new AuditFailure(error);
             yield return WaitEndOfFrame.Instance;
             var position = music?.PlaybackTime ?? -1f;
-            Check(MathF.Abs(position - SoughtNow(moment, seekAt)) <= 0.15f, "MTV audio seek mismatch: requested " + moment.ToString(CultureInfo.InvariantCulture)
+            Check(ThemeAsSought(moment, seekAt), "MTV audio seek mismatch: requested " + moment.ToString(CultureInfo.InvariantCulture)
                 + ", actual " + position.ToString(CultureInfo.InvariantCulture));
             if (moment >= 40f)
                 Check(arrival?.arrivalBus is not { SceneObject.ActiveSelf: true } && (arrival?.sequence?.Blackout ?? 0f) == 0f,
@@ -221,10 +225,28 @@ public partial class TownLiveRehearsal460
     }
 
     /// <summary>
-    /// Where a song sought to <paramref name="moment"/> should play now: the moment plus what the audio clock has run
-    /// since the seek, so that a slow frame (a software renderer) does not count as a bad seek.
+    /// Whether the theme, sought to programme time <paramref name="moment"/> when the audio clock read
+    /// <paramref name="seekAt"/>, stands within 0.15 s of where it should be now.
     /// </summary>
-    private float SoughtNow(float moment, double seekAt) => moment + (float)(World.Audio().DspTime - seekAt);
+    private bool ThemeAsSought(float moment, double seekAt)
+    {
+        if (music == null) return false;
+        var (position, plays) = SoughtTheme(moment, (float)(World.Audio().DspTime - seekAt), Duration, MusicOffset, music.Clip?.Length ?? 0f);
+        return music.IsPlaying == plays && MathF.Abs(music.PlaybackTime - position) <= 0.15f;
+    }
+
+    /// <summary>
+    /// Where the theme of a programme (<paramref name="duration"/> long, starting at <paramref name="offset"/> on a
+    /// theme <paramref name="themeLength"/> long) sought to <paramref name="moment"/> stands after the audio clock ran
+    /// <paramref name="run"/> seconds, and whether it still plays: the moment plus the run, while that is before the
+    /// programme's end; past it the programme has stopped on its end, however long the frame was.
+    /// </summary>
+    public static (float position, bool playing) SoughtTheme(float moment, float run, float duration, float offset, float themeLength)
+    {
+        var at = moment + run;
+        var last = themeLength - 0.01f;
+        return at < duration ? (MathF.Min(last, offset + at), true) : (MathF.Min(last, offset + duration), false);
+    }
 
     /// <summary>The spray particles every fountain effect must yield at 1 s.</summary>
     public const int PineconeSprayCount = 464;

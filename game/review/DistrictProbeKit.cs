@@ -22,6 +22,19 @@ public static class DistrictProbeKit
         while (world.Time.RealtimeSinceStartup - start < seconds);
     }
 
+    /// <summary>
+    /// Waits until <paramref name="seconds"/> have passed both in real time and in the frames' unscaled steps: what moves on
+    /// the steps has then moved for that span however long the frames were (a step is limited, a busy machine's frame is not).
+    /// </summary>
+    public static IEnumerator WaitRealAndStepped(World world, double seconds)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var start = world.Time.RealtimeSinceStartup;
+        var stepped = world.Time.UnscaledTimeDouble;
+        do yield return null;
+        while (world.Time.RealtimeSinceStartup - start < seconds || world.Time.UnscaledTimeDouble - stepped < seconds);
+    }
+
     /// <summary>Waits <paramref name="frames"/> frames.</summary>
     public static IEnumerator Frames(int frames)
     {

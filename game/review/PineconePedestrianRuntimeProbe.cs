@@ -129,7 +129,7 @@ public sealed class PineconePedestrianRuntimeProbe : Component
     {
         var walkers = World.FindAll<PineconePedestrianAgent>().Where(a => a.SceneObject.ActiveInHierarchy).ToArray();
         var starts = walkers.Select(w => w.Transform.Position).ToArray();
-        yield return DistrictProbeKit.WaitReal(World, MeasureSeconds);
+        yield return DistrictProbeKit.WaitRealAndStepped(World, MeasureSeconds);
         var moved = new float[walkers.Length];
         for (var i = 0; i < walkers.Length; i++) moved[i] = walkers[i].IsDestroyed ? 0f : Vector3.Distance(starts[i], walkers[i].Transform.Position);
         var entries = World.FindAll<PineconeTaskEntry>().Where(e => e.SceneObject.ActiveInHierarchy).ToArray();

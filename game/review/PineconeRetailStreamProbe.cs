@@ -331,13 +331,13 @@ public sealed class PineconeRetailStreamProbe : Component
             renderFrame = renderFrame,
             time = Time.RealtimeSinceStartup,
             renderSubmitMs = renderMs,
-            deltaMs = Time.UnscaledDeltaTime * 1000f,
+            deltaMs = Time.RealDeltaTime * 1000f,
             excluded = excluded,
             focused = World.HasFocus,
         });
         if (!excluded)
         {
-            var ms = Time.UnscaledDeltaTime * 1000f;
+            var ms = Time.RealDeltaTime * 1000f;
             frameTimes.Add(ms);
             if (ms > 33f) report.framesOver33Ms.Add(ms);
         }

@@ -117,7 +117,7 @@ public sealed class PineconeRuntimePerformanceSampler : Component
         {
             yield return WaitEndOfFrame.Instance;
             end = Time.RealtimeSinceStartup;
-            var ms = Time.UnscaledDeltaTime * 1000f;
+            var ms = Time.RealDeltaTime * 1000f;
             if (ms > 0f && ms < 1000f) intervals.Add(ms);
             if (countersValid)
             {

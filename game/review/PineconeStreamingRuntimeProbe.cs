@@ -139,7 +139,7 @@ public sealed class PineconeStreamingRuntimeProbe : Component
         report.healthFormalBuildingCount = FormalBuildings("district/zd-03/exterior-high");
         report.rehabilitationGardenReady = HasPlace("district/zd-03/exterior-high", "00_Public_Realm/Rehabilitation_Garden");
         report.healthNavMeshReady = NavMeshReady("district/zd-03/navmesh");
-        yield return DistrictProbeKit.WaitReal(World, 0.75);
+        yield return DistrictProbeKit.WaitRealAndStepped(World, 0.75); // the walkers retry their binding on their own steps
         (report.healthPedestrianAgentCount, report.healthAgentsOnNavMesh, report.healthReadyTaskEntryCount) = Life("district/zd-03/exterior-high");
         if (!(report.healthResidentCount == DistrictCount && report.healthFormalBuildingCount == 6 && report.rehabilitationGardenReady && report.healthNavMeshReady
               && report.healthPedestrianAgentCount == 5 && report.healthAgentsOnNavMesh == 5 && report.healthReadyTaskEntryCount == 6))
@@ -158,7 +158,7 @@ public sealed class PineconeStreamingRuntimeProbe : Component
         if (Invalid()) yield break;
         report.mainStreetResidentCount = Resident;
         report.mainStreetFormalBuildingCount = FormalBuildings("district/zd-05/exterior-high");
-        yield return DistrictProbeKit.WaitReal(World, 0.75);
+        yield return DistrictProbeKit.WaitRealAndStepped(World, 0.75); // the walkers retry their binding on their own steps
         (report.mainStreetPedestrianAgentCount, report.mainStreetAgentsOnNavMesh, report.mainStreetReadyTaskEntryCount) = Life("district/zd-05/exterior-high");
         if (report.mainStreetResidentCount != DistrictCount) { Finish($"Expected 14 ZD-05 assets, found {report.mainStreetResidentCount}."); yield break; }
         if (report.mainStreetFormalBuildingCount != 3) { Finish("Expected 3 formal ZD-05 pilot buildings, found " + $"{report.mainStreetFormalBuildingCount}."); yield break; }

@@ -72,3 +72,32 @@ public class DesktopOptionsTests
         Assert.True(w <= displayW && h <= displayH);
     }
 }
+
+public class DesktopHelpTests
+{
+    private static string RepositoryFile(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Pinecone.slnx"))) return File.ReadAllText(Path.Combine(dir.FullName, name));
+        }
+        throw new FileNotFoundException("no repository above " + AppContext.BaseDirectory, name);
+    }
+
+    [Fact]
+    public void TheReadmeShowsTheHelpTextAsItIs()
+    {
+        var block = string.Join("\n", DesktopOptions.Usage.TrimEnd('\n').Split('\n').Select(l => l.Length == 0 ? "" : "    " + l));
+        Assert.Contains(block, RepositoryFile("README.md").Replace("\r\n", "\n"), StringComparison.Ordinal);
+        Assert.Contains("--account NAME", DesktopOptions.Usage, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheHelpNamesTheSceneThatLoadsWithoutScene()
+    {
+        var world = new Pinecone.Engine.World();
+        DesktopSetup.RegisterScenes(world, DesktopOptions.Parse([], out _)!);
+        Assert.Equal(Pinecone.Game.Town.TownArrival388.DaylightScene, world.Scenes.Names[0]);
+        Assert.Contains("(default: the town, \"" + world.Scenes.Names[0] + "\")", DesktopOptions.Usage, StringComparison.Ordinal);
+    }
+}

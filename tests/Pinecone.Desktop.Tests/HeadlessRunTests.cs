@@ -29,6 +29,10 @@ public class HeadlessRunTests
             Assert.Equal(0, session.Run());
             Assert.True(log.Contains(Accepted), string.Join("\n", log.Lines.TakeLast(20)));
             Assert.True(log.Contains("HOST start server=http://127.0.0.1:"));
+            // The server runs in process; the game is not embedded in a host app.
+            var start = Assert.Single(log.Lines, l => l.StartsWith("HOST start ", StringComparison.Ordinal));
+            Assert.Contains(" server_in_process=true ", start, StringComparison.Ordinal);
+            Assert.Contains(" embedded_host=false", start, StringComparison.Ordinal);
             Assert.Empty(log.Errors);
             Assert.True(session.World!.Time.UnscaledTimeDouble < 30, "the run ended at the first accepted state, not at its time limit");
         }

@@ -80,6 +80,30 @@ public sealed class TimeTests
         Assert.Equal(2.5, world.Time.RealtimeSinceStartup);
     }
 
+    [Fact]
+    public void The_real_interval_follows_the_clock_whatever_the_step_scale_or_capture_rate()
+    {
+        var now = 10.0;
+        var world = new World(new WorldOptions { RealtimeClock = () => now });
+        world.Step(1f / 60f);
+        Assert.Equal(1f / 60f, world.Time.RealDeltaTime); // the first frame: its step
+        world.Time.TimeScale = 0.5f;
+        now += 0.8828;
+        world.Step(0.25f); // a slow frame whose step the loop limited
+        Assert.Equal(0.8828f, world.Time.RealDeltaTime, 4);
+        Assert.Equal(0.25f, world.Time.UnscaledDeltaTime);
+        world.Time.CaptureFramerate = 30;
+        now += 0.05;
+        world.Step(0.05f);
+        Assert.Equal(0.05f, world.Time.RealDeltaTime, 4);
+        Assert.Equal(1f / 30f, world.Time.UnscaledDeltaTime);
+
+        var stepped = new World(); // without a clock the real steps are the intervals
+        stepped.Step(0.1f);
+        stepped.Step(0.3f);
+        Assert.Equal(0.3f, stepped.Time.RealDeltaTime, 5);
+    }
+
     private sealed class Quitter : Component
     {
         protected override void OnUpdate()

@@ -11,6 +11,7 @@ public class HostWorldTests
         public void Command(string text) => Got.Add("Command:" + text);
         private void Home() => Got.Add("Home");
         public void Fail(string text) => throw new InvalidOperationException(text);
+        public bool Take(string text) => text == "yes";
     }
 
     [Fact]
@@ -28,6 +29,8 @@ public class HostWorldTests
         bridge.Messages.Enqueue("Town pet input", "Fail", "boom");
         bridge.Messages.Enqueue("Nobody", "Command", "x");
         bridge.Messages.Enqueue("Town pet input", "Missing", "x");
+        bridge.Messages.Enqueue("Town pet input", "Take", "yes");
+        bridge.Messages.Enqueue("Town pet input", "Take", "no secret");
         Assert.Empty(receiver.Got);
 
         world.Step(1f / 60f);
@@ -37,6 +40,10 @@ public class HostWorldTests
         Assert.Contains(log.Errors, l => l.StartsWith("ENGINE message_failed object=Town pet input method=Fail", StringComparison.Ordinal));
         Assert.Contains("HOST message_dropped object=Nobody method=Command", log.Lines);
         Assert.Contains("HOST message_dropped object=Town pet input method=Missing", log.Lines);
+        // A receiver answering false refused the message: logged once, without its text.
+        Assert.Single(log.Lines, l => l.StartsWith("HOST message_refused ", StringComparison.Ordinal));
+        Assert.Contains("HOST message_refused object=Town pet input method=Take", log.Lines);
+        Assert.DoesNotContain(log.Lines, l => l.Contains("secret", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Lines, l => l.Contains("boom", StringComparison.Ordinal) && l.StartsWith("HOST message_dropped", StringComparison.Ordinal));
     }
 }

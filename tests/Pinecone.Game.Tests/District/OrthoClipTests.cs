@@ -119,6 +119,40 @@ public sealed class OrthoClipTests
     }
 
     [Theory]
+    [InlineData(50f, -10f, 100f, 0.3f, 64f)]   // content up to the camera: the near plane stays at 0.3
+    [InlineData(100f, 0f, 0f, 96f, 116f)]      // a flat band: the far plane stays 20 m beyond the near one
+    [InlineData(500f, -10f, 100f, 396f, 514f)] // neither floor
+    public void TheFitKeepsTheNearPlaneAtLeast03AndTheFarPlane20MetresBeyondIt(float height, float low, float high, float near, float far)
+    {
+        var (_, camera, clip) = Rig(90f, height, size: 10f);
+        (clip.minimumHeight, clip.maximumHeight) = (low, high);
+        Assert.True(clip.Apply());
+        Assert.Equal(near, camera.NearClipPlane, 3);
+        Assert.Equal(far, camera.FarClipPlane, 3);
+    }
+
+    [Fact]
+    public void TheLocalNarrowingTakesAtMostFourRounds()
+    {
+        // Ridges rising toward the camera: each narrower band moves the footprint's near edge off the taller cells,
+        // so every round lowers the top again (92.4, 84.4, 78, 71.6, then 65.2 in a fifth round that is not taken).
+        var (_, camera, _) = Rig(60f, 300f, size: 10f);
+        var grid = new PineconeALocalClipGrid { origin = new Vector2(-40f, -400f), cellSize = 1f, width = 80, height = 800 };
+        grid.minimum = new float[80 * 800];
+        grid.maximum = new float[80 * 800];
+        for (var row = 0; row < 800; row++)
+        {
+            var z = -400f + row + 0.5f;
+            for (var column = 0; column < 80; column++) grid.maximum[row * 80 + column] = MathF.Max(0f, 80f - 1.6f * (MathF.Abs(z) - 110f));
+        }
+        var local = camera.SceneObject.AddComponent<PineconeALocalClip>();
+        local.grid = grid;
+        Assert.True(local.Resolve(camera, -10f, 100f, out var low, out var high));
+        Assert.Equal(-2f, low, 3);
+        Assert.Equal(71.6f, high, 2);
+    }
+
+    [Theory]
     [InlineData(109.5f, 0f)]
     [InlineData(105f, 0f)]
     [InlineData(120f, 11.5f)]

@@ -151,6 +151,8 @@ public class LiveQuizTests
     [InlineData("回狗舍睡觉", 90f)]
     [InlineData("吃东西", 90f)]
     [InlineData("坐下", 45f)]
+    [InlineData("装晕", 45f)]   // a "pretend" stage
+    [InlineData("蹭屁股", 45f)] // the "scoot" stage
     public void ExecutionLimitsFollowTheCommandsScene(string command, float seconds)
         => Assert.Equal(seconds, DogQuizActions454.ExecutionSeconds(command));
 

@@ -25,6 +25,28 @@ public class PetPanelBridgeTests
     }
 
     [Fact]
+    public void AChangeNoHostMessageAnnouncesIsSeenAtTheNextLookAQuarterSecondAfterTheLast()
+    {
+        var rig = new PetPanelRig();
+        rig.Open();
+        rig.Step(60);
+        var pushes = rig.Pushes.Length;
+        var wallet = rig.Client.State!.wallet!;
+        wallet.balance = "1";
+        var frames = 0;
+        while (rig.Pushes.Length == pushes && frames < 60) { rig.Step(); frames++; }
+        Assert.InRange(frames, 1, 8); // the next look, within 0.25 s (frames of 1/30 s)
+        Assert.Contains("\"balance\":\"1\"", rig.Pushes[^1], StringComparison.Ordinal);
+
+        // Changed right after a look: nothing goes out before the look 0.25 s later, the eighth frame of 1/30 s.
+        wallet.balance = "2";
+        frames = 0;
+        while (rig.Pushes.Length == pushes + 1 && frames < 60) { rig.Step(); frames++; }
+        Assert.Equal(8, frames);
+        Assert.Contains("\"balance\":\"2\"", rig.Pushes[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AFailedPushIsTriedAgainUntilTheHostTakesIt()
     {
         var rig = new PetPanelRig();

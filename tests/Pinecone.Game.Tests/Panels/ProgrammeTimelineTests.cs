@@ -37,6 +37,21 @@ public class ProgrammeTimelineTests
     [InlineData(4)]
     public void EveryReferenceShotMovesAtConstantSpeed(int shot) => Assert.True(TownLiveRehearsal460.ConstantSpeed(shot, Boat));
 
+    [Theory]
+    [InlineData(95.25f, 0.016f, 95.5f, 0f, 95.266f, true)]
+    [InlineData(95.25f, 0.882f, 95.5f, 0f, 95.5f, false)] // a slow frame carries the programme past its end: it stops there
+    [InlineData(39.2f, 0.5f, 40f, 0f, 39.7f, true)]
+    [InlineData(39.2f, 0.8f, 40f, 0f, 40f, false)]
+    [InlineData(22.9f, 0.05f, 23f, 68.5f, 91.45f, true)]
+    [InlineData(22.9f, 0.3f, 23f, 68.5f, 91.5f, false)]
+    [InlineData(8f, 0.3f, 10f, 13.7f, 21.99f, true)]      // no further than the theme's own end (22 s here)
+    public void TheSoughtThemeRunsWithTheAudioClockUpToTheProgrammesEnd(float moment, float run, float duration, float offset, float position, bool playing)
+    {
+        var (at, plays) = TownLiveRehearsal460.SoughtTheme(moment, run, duration, offset, 22f + (offset == 13.7f ? 0f : 100f));
+        Assert.Equal(position, at, 3);
+        Assert.Equal(playing, plays);
+    }
+
     [Fact]
     public void TheCueSheetHas39CuesEachFoundAtItsMidpointWithTheInterludeAfterLineNine()
     {

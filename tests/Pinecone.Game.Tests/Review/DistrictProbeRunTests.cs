@@ -17,10 +17,12 @@ public sealed class DistrictProbeRunTests : IDisposable
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
     }
 
-    private World NewWorld(params string[] args)
+    private World NewWorld(params string[] args) => NewWorld(null, args);
+
+    private World NewWorld(Func<double>? clock, params string[] args)
     {
         Directory.CreateDirectory(folder);
-        var world = new World(new WorldOptions { CommandLine = args, DataFolder = folder });
+        var world = new World(new WorldOptions { CommandLine = args, DataFolder = folder, RealtimeClock = clock });
         DistrictProbeEntries.Register(world);
         return world;
     }
@@ -124,6 +126,31 @@ public sealed class DistrictProbeRunTests : IDisposable
     }
 
     [Fact]
+    public void TheSamplerReadsTheRealIntervalsNotTheLimitedStep()
+    {
+        var now = 0.0;
+        var world = NewWorld(() => now, PineconeRuntimePerformanceSampler.Switch, PineconeRuntimePerformanceSampler.QuitOption);
+        world.Scenes.Register("Sampled", w =>
+        {
+            var s = w.CreateObject("Sampler").AddComponent<PineconeRuntimePerformanceSampler>();
+            s.warmupSeconds = 0.1f;
+            s.sampleSeconds = 3f;
+        });
+        world.LoadSceneImmediate("Sampled");
+        // Frames of 100 ms, one of 882.8 ms and one of 1.2 s, each stepped as the desktop loop limits it (250 ms).
+        for (var i = 0; i < 200 && !world.QuitRequested; i++)
+        {
+            var real = i == 10 ? 0.8828 : i == 14 ? 1.2 : 0.1;
+            now += real;
+            world.Step((float)Math.Min(real, 0.25));
+        }
+        Assert.True(world.QuitRequested);
+        var report = world.FindFirst<PineconeRuntimePerformanceSampler>()!.Report!;
+        Assert.Equal(882.8f, report.worstFrameMs, 1); // the 1.2 s hitch is dropped
+        Assert.Equal(882.8f, report.p99FrameMs, 1);
+    }
+
+    [Fact]
     public void ACoastalTourWithoutAStreamingBackendIsABootstrapFailure()
     {
         var out1 = Path.Combine(folder, "vegetation");
@@ -218,12 +245,24 @@ public sealed class DistrictProbeRunTests : IDisposable
     public void TheRetailProbeTakesItsTwentyEightSamplesAndPassesWithoutCaptures()
     {
         var out1 = Path.Combine(folder, "retail");
-        var world = NewWorld(PineconeRetailStreamProbe.Switch, out1, PineconeRetailStreamProbe.NoCaptureOption);
+        // The real clock runs 40 ms a frame while the world steps 1/30 s: the frame times are the real intervals.
+        var now = 0.0;
+        var world = NewWorld(() => now, PineconeRetailStreamProbe.Switch, out1, PineconeRetailStreamProbe.NoCaptureOption);
         Pinecone.Engine.Platform.PlatformServices.Of(world).DisplayRefreshHz = 59.94;
         world.Scenes.Register(CoastalRetailScene.Name, CoastalRetailScene.Build);
         world.LoadSceneImmediate(CoastalRetailScene.Name);
-        RunUntilQuit(world, 30 * 200);
+        for (var i = 0; i < 30 * 200 && !world.QuitRequested; i++)
+        {
+            now += 0.04;
+            world.Step(1f / 30f);
+        }
+        Assert.True(world.QuitRequested, "the probe did not end");
         var report = JsonRecord.Read<PineconeRetailStreamProbe.Report>(File.ReadAllText(Path.Combine(out1, PineconeRetailStreamProbe.ReportFile)))!;
+        Assert.True(report.frames > 0);
+        Assert.Equal(report.frames, report.framesOver33Ms.Count);
+        Assert.All(report.framesOver33Ms, ms => Assert.Equal(40f, ms, 2));
+        Assert.All(report.timeline.Skip(1), f => Assert.Equal(40f, f.deltaMs, 2));
+        Assert.Equal(40f, report.frameMaxMs, 2);
         Assert.Equal([], report.errors);
         Assert.Equal(0, world.ExitCode);
         Assert.Equal(28, report.samples.Count);

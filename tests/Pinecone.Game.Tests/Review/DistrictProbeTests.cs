@@ -107,6 +107,25 @@ public class DistrictProbeTests
     public void ThePreviewHoldIsClampedAndAnUnreadableValueWaitsNotAtAll(string[] args, float seconds) =>
         Assert.Equal(seconds, PineconePedestrianRuntimeProbe.HoldSeconds(args));
 
+    [Theory]
+    [InlineData(0.125, 0.125f, 20)] // an idle machine: 2.5 s of both after 20 frames
+    [InlineData(1.0, 0.25f, 10)] // one-second frames limited to 250 ms steps: the walkers need ten of them
+    [InlineData(0.0625, 0.25f, 40)] // real time is the longer wait
+    public void TheWalkersAreMeasuredOverTheirSpanInRealTimeAndInTheirOwnSteps(double real, float step, int frames)
+    {
+        var now = 0.0;
+        var world = new World(new WorldOptions { RealtimeClock = () => now });
+        var wait = DistrictProbeKit.WaitRealAndStepped(world, PineconePedestrianRuntimeProbe.MeasureSeconds);
+        var taken = 0;
+        while (wait.MoveNext())
+        {
+            now += real;
+            world.Step(step);
+            taken++;
+        }
+        Assert.Equal(frames, taken);
+    }
+
     private static PineconePedestrianSceneReport MainStreet() => new()
     {
         sceneName = PineconePedestrianRuntimeProbe.MainStreetScene, routeCount = 2, agentCount = 3, agentsOnNavMesh = 3, movedAgentCount = 2,

@@ -123,6 +123,14 @@ public class PetProjectionTests
         })));
         Assert.Equal(hungry, rig.Client.Hungry415);
         if (adopted) Assert.Equal(hungry, rig.Home.hungry415);
+        // The same meal timed from the estimated server time now, to the tick (the frames since the answer ran the
+        // estimate on): a whole day is hungry, a second short of it is not.
+        if (hours is { } since && rig.Client.State?.pet is { } pet)
+        {
+            pet.lastFedAt = (rig.Client.EstimatedServerTime.AddHours(-8) - TimeSpan.FromHours(since))
+                .ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
+            Assert.Equal(hungry, rig.Client.Hungry415);
+        }
     }
 
     [Fact]

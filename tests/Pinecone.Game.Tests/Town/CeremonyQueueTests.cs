@@ -124,11 +124,20 @@ public class CeremonyQueueTests
         Assert.Single(c.AckIds());
         c.Rig.Advance(1.5f);
         Assert.Equal(2, c.AckIds().Count());
+        // Each later re-send comes 8 s after the one before (at 16 s and 24 s).
+        c.Rig.Advance(6.5f);
+        Assert.Equal(2, c.AckIds().Count());
+        c.Rig.Advance(1.5f);
+        Assert.Equal(3, c.AckIds().Count());
+        c.Rig.Advance(6.5f);
+        Assert.Equal(3, c.AckIds().Count());
+        c.Rig.Advance(1.5f);
+        Assert.Equal(4, c.AckIds().Count());
 
         c.Server.notices = [];
         c.Sync();
         c.Rig.Advance(20f);
-        Assert.Equal(2, c.AckIds().Count());
+        Assert.Equal(4, c.AckIds().Count());
         Assert.Null(c.Director.ackInFlight418);
     }
 

@@ -29,12 +29,16 @@ public class TownPromptTests
         Assert.True(rig.Shows("小狗与狗舍：8,000 果币\n另留今日狗粮 2,000 果币。"));
         Assert.False(rig.Shows("视角"));
         var requests = rig.Session.Http.Requests.Count;
+        // Without a chosen card the confirm is drawn greyed (half alpha) and a press sends nothing.
+        float ConfirmAlpha() => rig.Draw.TextsOf("确认").Last().Color.A;
+        var greyed = ConfirmAlpha();
         rig.Press("确认");
         Assert.Equal(requests, rig.Session.Http.Requests.Count);
 
         rig.Press("黑白");
         Assert.Equal(2, rig.Director.selectedCoat406);
         Assert.True(rig.Shows("✓ 黑白"));
+        Assert.Equal(2f * greyed, ConfirmAlpha(), 3);
         rig.Answer(s => { s.pet!.coat = "黑白"; s.pet.coats = ["巧克力", "奶金", "黑白"]; });
         rig.Press("确认");
         Assert.Equal(requests + 1, rig.Session.Http.Requests.Count);
