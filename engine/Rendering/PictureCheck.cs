@@ -18,9 +18,9 @@ public readonly record struct PictureStats(int Pixels, int Colours, double Domin
 /// <summary>
 /// Whether a capture shows a picture: not one flat colour, and not washed out. A translucent white layer over a scene
 /// turns nearly every pixel pale (each channel at least <see cref="PaleChannel"/>); a drawn scene keeps most of its
-/// pixels coloured or shaded. Measured on the captures of the review tools, the district probes, the engine demo and the
-/// live programmes: at most 5 % of their pixels are pale, against 70 % of a whole rehearsal screen under the white layer
-/// and 88 to 91 % of its programme picture.
+/// pixels coloured or shaded. Measured on 1,075 captures of the review tools, the district probes, the engine demo and
+/// the live programmes' self-check: at most 15 % of their pixels are pale, against 70 % of a whole rehearsal screen under
+/// the white layer and 88 to 91 % of its programme picture.
 /// </summary>
 public static class PictureCheck
 {
