@@ -241,9 +241,10 @@ public partial class TownLiveRehearsal460
 
     /// <summary>
     /// Where a song sought to <paramref name="moment"/> should play now: the moment plus what the audio clock has run
-    /// since the seek, so that a slow frame (a software renderer) does not count as a bad seek.
+    /// since the seek, so that a slow frame (a software renderer) does not count as a bad seek; no further than the
+    /// programme's end, where its clock stops the song (a slow frame near the end of the music video).
     /// </summary>
-    private float SoughtNow(float moment, double seekAt) => moment + (float)(World.Audio().DspTime - seekAt);
+    private float SoughtNow(float moment, double seekAt) => MathF.Min(moment + (float)(World.Audio().DspTime - seekAt), MusicOffset + Duration);
 
     /// <summary>The spray particles every fountain effect must yield at 1 s.</summary>
     public const int PineconeSprayCount = 464;
