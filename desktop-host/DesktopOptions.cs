@@ -46,7 +46,7 @@ public sealed class DesktopOptions
           --data-dir DIR      persistent data folder
           --log FILE          also write the log to FILE
           --capture FILE      after the last frame, write the screen to FILE as PNG
-          --check-capture F   check that the PNG F exists and is not one flat colour (exit 0 or 1)
+          --check-capture F   check that the PNG F exists, is not one flat colour and not washed out (exit 0 or 1)
           --check-report F C… (first) check that each condition C holds in the report F, then exit 0 or 1:
                               PATH=V, PATH!=V, PATH>=N, PATH<=N, PATH^=PREFIX; PATH is dotted keys, "*" every
                               element, a final "#" the count; "." the whole text of a file that is not JSON

@@ -14,7 +14,7 @@ namespace Pinecone.Content.Arrival;
 /// The bus-arrival cinematic of the town scene: the graybox gate and home stop, the porch and the doorway of the home
 /// with the furnished room behind it (the vestibule), and the cinematic and its music on the director's object, given
 /// every pose, route, door, source and clip. The scene plays the furnished timeline with synchronised steps, the gate
-/// mist, the coast road push, the porch look starting at the roof and the mural section.
+/// mist, the porch look starting at the roof and the mural section (without the coast-road push).
 /// </summary>
 public static class ArrivalCinematicBuilder
 {

@@ -50,11 +50,11 @@ public static class ContentSounds
     /// <summary>The keys this generator can make (every table entry).</summary>
     public static IReadOnlyCollection<string> Keys => Makers.Keys;
 
-    /// <summary>Makes the sound of a table entry afresh; null for a sound the table leaves out or does not list.</summary>
+    /// <summary>Makes the sound of a table entry afresh; null for a sound the table does not list.</summary>
     public static AudioClip? Make(string key)
     {
         var sound = SoundTable.Find(key);
-        if (sound == null || sound.LeftOut || !Makers.TryGetValue(key, out var make)) return null;
+        if (sound == null || !Makers.TryGetValue(key, out var make)) return null;
         return make(sound);
     }
 
@@ -64,14 +64,14 @@ public static class ContentSounds
         var content = world.Content();
         foreach (var sound in SoundTable.All)
         {
-            if (sound.Origin != SoundOrigin.BuiltIn || sound.LeftOut || content.Contains(sound.Key)) continue;
+            if (sound.Origin != SoundOrigin.BuiltIn || content.Contains(sound.Key)) continue;
             var key = sound.Key;
             if (sound.Length > LazyAbove) content.RegisterLazy(key, () => Make(key)!);
             else content.Register(key, Make(key)!);
         }
     }
 
-    /// <summary>The scene-field sound of <paramref name="key"/> ("ZiroCompanion370.bark"), one clip per world; null when left out.</summary>
+    /// <summary>The scene-field sound of <paramref name="key"/> ("ZiroCompanion370.bark"), one clip per world; null for a key the table does not list.</summary>
     public static AudioClip? Field(World world, string key)
     {
         if (!world.Services.TryGet<FieldSounds>(out var cache))

@@ -15,7 +15,6 @@ public enum SoundOrigin
 /// <param name="Key">The built-in path, or the component and field that hold the clip.</param>
 /// <param name="Length">Clip length in seconds for the synthesiser.</param>
 /// <param name="Character">What the synthesised sound should be like.</param>
-/// <param name="LeftOut">An optional sound the content leaves out on purpose, so that its missing-sound path runs.</param>
 public sealed record ContentSound(
     string Key,
     SoundOrigin Origin,
@@ -23,8 +22,7 @@ public sealed record ContentSound(
     string WhenMissing,
     float Length,
     bool Loop,
-    string Character,
-    bool LeftOut = false);
+    string Character);
 
 public static class SoundTable
 {
@@ -63,7 +61,7 @@ public static class SoundTable
         new("Pinecone/Construction/NoticeFanfare", SoundOrigin.BuiltIn, true,
             "warning \"Construction notice fanfare is missing\"; the ceremony goes on silently", 2.5f, false, "short brass fanfare"),
         new("Pinecone/Recruitment/ResumeVictory", SoundOrigin.BuiltIn, true,
-            "warning \"Recruitment resume notice audio is missing\"; no sound", 2.5f, false, "bright rising chime", LeftOut: true),
+            "warning \"Recruitment resume notice audio is missing\"; no sound", 2.5f, false, "bright rising chime"),
 
         // The town scene's own clips.
         new("TownArrival388.completionSound418", SoundOrigin.SceneField, true, "the celebration plays without its chime", 1.5f, false, "completion chime"),

@@ -1,6 +1,7 @@
 using Pinecone.Engine;
 using Pinecone.Engine.Audio;
 using Pinecone.Engine.Content;
+using Pinecone.Game.District;
 using Pinecone.Game.Life;
 using Pinecone.Game.Panels;
 
@@ -22,6 +23,8 @@ public static class LiveRehearsalScene
     public static TownLiveRehearsal460 Create(World world)
     {
         var town = TownScene.Create(world, rehearsal: true);
+        // The dormant director leaves the town's restaurant preview alone; the rehearsal has no use for its button.
+        if (world.FindFirst<PineconeRestaurantRehearsal362>(true) is { } restaurant) restaurant.Enabled = false;
         var o = world.CreateObject(PlayerName);
         o.SetActive(false);
         var player = o.AddComponent<TownLiveRehearsal460>();

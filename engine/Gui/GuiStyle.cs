@@ -156,6 +156,17 @@ public sealed class GuiStyle
         return new Vector2(size.X + Padding.Horizontal, size.Y + Padding.Vertical);
     }
 
+    /// <summary>
+    /// The largest font size from the style's own down to <paramref name="minimum"/> at which <paramref name="text"/>
+    /// fits <paramref name="width"/> on its lines, padding included; <paramref name="minimum"/> when none does.
+    /// </summary>
+    public int FitFontSize(string? text, float width, int minimum)
+    {
+        var size = ResolvedFontSize;
+        while (size > minimum && TextLayout.Measure(text ?? "", ResolvedFont, size).X + Padding.Horizontal > width) size--;
+        return Math.Max(size, Math.Min(minimum, ResolvedFontSize));
+    }
+
     /// <summary>Height of <paramref name="text"/> in a rectangle <paramref name="width"/> wide (wrapped when the style wraps), padding included.</summary>
     public float CalcHeight(string? text, float width)
     {

@@ -10,8 +10,8 @@ namespace Pinecone.Game.District;
 
 /// <summary>
 /// What the id badges and the use labels share: the badge objects <c>Create</c> builds, the visibility rule, the
-/// constant on-screen size (one badge unit = one of 600 reference units across the view at the anchor's depth) and the
-/// button at the safe area's top right.
+/// constant on-screen size (one badge unit = one of 600 reference units across the view's shorter side at the anchor's
+/// depth) and the button at the safe area's top right.
 /// </summary>
 public static class PineconeBuildingBadges
 {
@@ -26,6 +26,16 @@ public static class PineconeBuildingBadges
 
     /// <summary>An id badge's size: (64, 28) for ids up to three characters, else (16 × length + 14, 28).</summary>
     public static Vector2 IdBadgeSize(string id) => 16 * id.Length <= 48 ? new Vector2(64f, 28f) : new Vector2(16f * id.Length + 14f, 28f);
+
+    /// <summary>
+    /// The view's size in reference units: its shorter side is 600 units across (the width of a phone held upright), so a
+    /// badge keeps its size on screen when the view is turned to landscape.
+    /// </summary>
+    public static Vector2 ReferenceSize(Vector2 pixels)
+    {
+        var k = ReferenceWidth / MathF.Max(1f, MathF.Min(pixels.X, pixels.Y));
+        return pixels * k;
+    }
 
     /// <summary>The camera's pixel size: its target's when it renders to a texture, else its own; each at least 1.</summary>
     public static Vector2 PixelSize(Camera camera) => new(Math.Max(1, camera.PixelWidth), Math.Max(1, camera.PixelHeight));
@@ -42,11 +52,14 @@ public static class PineconeBuildingBadges
         return p;
     }
 
-    /// <summary>The badge's scale at depth <paramref name="depth"/>: (pixel width / 600) × (2 × depth × tan(fov / 2) / pixel height).</summary>
+    /// <summary>
+    /// The badge's scale at depth <paramref name="depth"/>: (pixels per reference unit) × (2 × depth × tan(fov / 2) /
+    /// pixel height); on an upright view, (pixel width / 600) × ….
+    /// </summary>
     public static float ScaleAt(Camera camera, float depth)
     {
         var pixels = PixelSize(camera);
-        return pixels.X / ReferenceWidth * (2f * depth * MathF.Tan(camera.FieldOfView * Maths.Deg2Rad / 2f) / pixels.Y);
+        return pixels.X / ReferenceSize(pixels).X * (2f * depth * MathF.Tan(camera.FieldOfView * Maths.Deg2Rad / 2f) / pixels.Y);
     }
 
     /// <summary>Faces a shown badge to the camera at its constant screen size.</summary>
@@ -107,16 +120,37 @@ public static class PineconeBuildingBadges
     }
 
     /// <summary>
-    /// The badges' button at the safe area's top right (124 × 36 of 600 units across the safe width), its font 19 units
-    /// rounded half to even; true when pressed.
+    /// The badges' button at the safe area's top right: 124 × 36 of 600 units across the safe area's shorter side (its
+    /// width on a phone held upright), its font 19 units rounded half to even; under the review navigator's overlay when
+    /// the scene has one, so that the two never cover each other.
     /// </summary>
+    public static Rect ButtonRect(World world)
+    {
+        var platform = PlatformServices.Of(world);
+        var safe = platform.SafeArea;
+        var a = ButtonUnit(platform);
+        var top = platform.ScreenHeight - safe.YMax + 8f * a;
+        if (world.FindFirst<PineconeReviewNavigator>() is { Enabled: true }) top = MathF.Max(top, PineconeReviewNavigator.OverlayArea(platform).YMax + 8f * a);
+        return new Rect(safe.XMax - 132f * a, top, 124f * a, 36f * a);
+    }
+
+    private static float ButtonUnit(PlatformServices platform) => MathF.Min(platform.SafeArea.Width, platform.SafeArea.Height) / ReferenceWidth;
+
+    /// <summary>The button of <see cref="ButtonRect"/>; true when pressed.</summary>
     public static bool Button(World world, string text)
     {
         var gui = world.Gui();
-        var platform = PlatformServices.Of(world);
-        var safe = platform.SafeArea;
-        var a = safe.Width / ReferenceWidth;
-        var style = new GuiStyle(gui.Skin.Button) { FontSize = (int)Math.Round(19f * a, MidpointRounding.ToEven) };
-        return gui.Button(new Rect(safe.XMax - 132f * a, platform.ScreenHeight - safe.YMax + 8f * a, 124f * a, 36f * a), text, style);
+        var style = new GuiStyle(gui.Skin.Button) { FontSize = (int)Math.Round(19f * ButtonUnit(PlatformServices.Of(world)), MidpointRounding.ToEven) };
+        return gui.Button(ButtonRect(world), text, style);
+    }
+
+    /// <summary>
+    /// A screen rectangle in GUI pixels (origin top left) as a box in the reference units of a full-screen camera
+    /// <paramref name="pixels"/> in size (y up from the bottom).
+    /// </summary>
+    public static Rect ToReference(Rect screen, Vector2 pixels)
+    {
+        var k = ReferenceSize(pixels).X / pixels.X;
+        return Rect.FromMinMax(screen.X * k, (pixels.Y - screen.YMax) * k, screen.XMax * k, (pixels.Y - screen.Y) * k);
     }
 }

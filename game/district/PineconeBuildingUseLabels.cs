@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pinecone.Engine;
 using Pinecone.Engine.Canvas;
+using Pinecone.Engine.Platform;
 using Pinecone.Engine.Rendering;
 using Pinecone.Engine.Text;
 
@@ -57,6 +58,18 @@ public sealed class PineconeBuildingUseLabels : Component
     /// <summary>The badge size of mode 0: (the larger of 100 and 14 × purpose length + 12, 40).</summary>
     public static Vector2 UseBadgeSize(string purpose) => new(MathF.Max(100f, 14f * (purpose?.Length ?? 0) + 12f), 40f);
 
+    /// <summary>
+    /// The badge size of mode 0 for <paramref name="e"/>, widened when the first line (id and function code) set in
+    /// <paramref name="font"/> at size 14 is longer than the purpose allows for, so that neither line overflows.
+    /// </summary>
+    public static Vector2 UseBadgeSize(Entry e, Font? font)
+    {
+        var size = UseBadgeSize(e.purpose);
+        var head = UseText(e).Split('\n')[0];
+        var width = font != null ? font.MeasureWidth(head, 14f) : 8f * head.Length;
+        return size with { X = MathF.Max(size.X, MathF.Ceiling(width) + 16f) };
+    }
+
     /// <summary>Candidate offset number <paramref name="k"/> for a step of <paramref name="step"/>: 0, +s, −s, +2s, −2s, …</summary>
     public static float CandidateOffset(int k, float step) => k % 2 == 1 ? (k + 1) / 2 * step : -(k / 2) * step;
 
@@ -75,7 +88,7 @@ public sealed class PineconeBuildingUseLabels : Component
                 text.Text = UseText(e);
                 text.FontSize = 14;
                 text.FontStyle = FontStyle.Normal;
-                e.badge.SizeDelta = UseBadgeSize(e.purpose);
+                e.badge.SizeDelta = UseBadgeSize(e, text.Font);
             }
             else
             {
@@ -95,26 +108,31 @@ public sealed class PineconeBuildingUseLabels : Component
         if (labelMode != appliedMode) ApplyLabelMode();
         occupied.Clear();
         var pixels = PineconeBuildingBadges.PixelSize(viewCamera);
-        var height = PineconeBuildingBadges.ReferenceWidth * pixels.Y / pixels.X;
+        var reference = PineconeBuildingBadges.ReferenceSize(pixels);
+        var (width, height) = (reference.X, reference.Y);
+        // The overlay's buttons are taken first: a label never sits under the navigator or the mode button.
+        if (World.FindFirst<PineconeReviewNavigator>() is { Enabled: true })
+            occupied.Add(PineconeBuildingBadges.ToReference(PineconeReviewNavigator.OverlayArea(PlatformServices.Of(World)), pixels));
+        occupied.Add(PineconeBuildingBadges.ToReference(PineconeBuildingBadges.ButtonRect(World), pixels));
         foreach (var e in entries)
         {
             if (e?.badge == null) continue;
             var shown = PineconeBuildingBadges.ShownAt(viewCamera, showIds, e.building, e.anchor);
             PineconeBuildingBadges.Show(e.badge, shown != null);
             if (shown is not { } p) continue;
-            var (x, y, m, t) = Place(p, e.badge.SizeDelta, height);
-            e.badge.Transform.Position = viewCamera.ViewportToWorldPoint(new Vector3(x / PineconeBuildingBadges.ReferenceWidth, y / height, p.Z));
+            var (x, y, m, t) = Place(p, e.badge.SizeDelta, width, height);
+            e.badge.Transform.Position = viewCamera.ViewportToWorldPoint(new Vector3(x / width, y / height, p.Z));
             PineconeBuildingBadges.Face(viewCamera, e.badge, p.Z);
             if (e.badge.GetComponent<WorldCanvas>() is { } canvas) canvas.WorldCamera = viewCamera;
-            if (e.leader != null) Lead(e.leader, new Vector2(PineconeBuildingBadges.ReferenceWidth * p.X - x, height * p.Y - y), m, t);
+            if (e.leader != null) Lead(e.leader, new Vector2(width * p.X - x, height * p.Y - y), m, t);
         }
     }
 
     // The badge's centre in reference units: x clamped inside the view, y the first candidate clear of the occupied boxes.
-    private (float X, float Y, float HalfWidth, float HalfHeight) Place(Vector3 p, Vector2 size, float height)
+    private (float X, float Y, float HalfWidth, float HalfHeight) Place(Vector3 p, Vector2 size, float width, float height)
     {
         float m = size.X / 2f, t = size.Y / 2f;
-        var x = Hold(PineconeBuildingBadges.ReferenceWidth * p.X, m + 3f, PineconeBuildingBadges.ReferenceWidth - 3f - m);
+        var x = Hold(width * p.X, m + 3f, width - 3f - m);
         var preferred = height * p.Y;
         var step = size.Y + 5f;
         var y = preferred;

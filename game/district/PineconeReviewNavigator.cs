@@ -62,6 +62,21 @@ public sealed class PineconeReviewNavigator : Component
     /// <summary>The overlay's scale: the smaller of width / 1920 and height / 1080, held within 0.72..1.25.</summary>
     public static float ScaleFor(int width, int height) => Math.Clamp(MathF.Min(width / 1920f, height / 1080f), 0.72f, 1.25f);
 
+    /// <summary>
+    /// Where the overlay lies on the screen, in GUI pixels (origin top left): from the title to the bottom of the view
+    /// label, across the row of scene buttons.
+    /// </summary>
+    public static Rect OverlayArea(PlatformServices platform)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        var safe = platform.SafeArea;
+        var s = ScaleFor(platform.ScreenWidth, platform.ScreenHeight);
+        var rowWidth = 8f * 150f * s + 7f * 12f * s;
+        var y = safe.Y + 20f * s;
+        // Title 40 s, two rows of 54 s with a 12 s gap, the label 5 s below them and 42 s high.
+        return new Rect(safe.XMax - rowWidth - 22f * s, y, rowWidth, 40f * s + 2f * 54f * s + 12f * s + 5f * s + 42f * s);
+    }
+
     /// <summary>The view label: position, count and the current anchor's id.</summary>
     public string ViewLabel => anchors.Length == 0
         ? ""
@@ -88,6 +103,25 @@ public sealed class PineconeReviewNavigator : Component
         var anchor = anchors[anchorIndex];
         cameraRig.SetAnchor(anchor.focus, anchor.orthographicSize);
     }
+
+    /// <summary>Smallest font size a caption is shrunk to so that it fits its button.</summary>
+    public const int MinimumCaptionSize = 9;
+
+    /// <summary>
+    /// The button style for <paramref name="caption"/> on a button <paramref name="width"/> wide: the style's font size, or
+    /// smaller until the caption fits (a 1280 × 720 screen gives 108-pixel buttons).
+    /// </summary>
+    public GuiStyle Fitted(string caption, float width)
+    {
+        var style = buttonStyle!;
+        var size = style.FitFontSize(caption, width, MinimumCaptionSize);
+        if (size == style.ResolvedFontSize) return style;
+        var key = (caption, size);
+        if (!fitted.TryGetValue(key, out var copy)) fitted[key] = copy = new GuiStyle(style) { FontSize = size };
+        return copy;
+    }
+
+    private readonly Dictionary<(string, int), GuiStyle> fitted = [];
 
     /// <summary>GUI pass: the title, the scene row, the view row and the view label, at the safe area's top right.</summary>
     protected override void OnGui()
@@ -123,15 +157,15 @@ public sealed class PineconeReviewNavigator : Component
         for (var i = 0; i < Scenes.Length; i++)
         {
             gui.Enabled = Scenes[i].Scene != active && World.Scenes.IsInBuild(Scenes[i].Scene);
-            if (gui.Button(new Rect(x + i * (w + g), row, w, h), Scenes[i].Button, buttonStyle)) load = Scenes[i].Scene;
+            if (gui.Button(new Rect(x + i * (w + g), row, w, h), Scenes[i].Button, Fitted(Scenes[i].Button, w))) load = Scenes[i].Scene;
         }
 
         var viewRow = row + h + g;
         var half = (rowWidth - g) / 2f;
         gui.Enabled = CanStep;
         var step = 0;
-        if (gui.Button(new Rect(x, viewRow, half, h), "Previous View", buttonStyle)) step = -1;
-        if (gui.Button(new Rect(x + half + g, viewRow, half, h), "Next View", buttonStyle)) step = 1;
+        if (gui.Button(new Rect(x, viewRow, half, h), "Previous View", Fitted("Previous View", half))) step = -1;
+        if (gui.Button(new Rect(x + half + g, viewRow, half, h), "Next View", Fitted("Next View", half))) step = 1;
         gui.Enabled = true;
         if (anchors.Length > 0) gui.Label(new Rect(x, viewRow + h + 5f * s, rowWidth, 42f * s), ViewLabel, titleStyle);
 

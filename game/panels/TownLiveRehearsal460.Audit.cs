@@ -4,6 +4,7 @@ using System.Numerics;
 using Pinecone.Engine;
 using Pinecone.Engine.Audio;
 using Pinecone.Engine.Logging;
+using Pinecone.Engine.Platform;
 using Pinecone.Engine.Rendering;
 
 namespace Pinecone.Game.Panels;
@@ -59,11 +60,29 @@ public partial class TownLiveRehearsal460
         if (!ok) throw new AuditFailure(message);
     }
 
+    /// <summary>
+    /// Writes the screen to <paramref name="name"/>, then checks that its 9:16 picture shows the programme: not one flat
+    /// colour and not washed out (a layer drawn over it fails here, the capture kept for a look).
+    /// </summary>
     private void Capture(string folder, string name)
     {
         var image = RenderWorld.Of(World).ReadScreen();
         File.WriteAllBytes(Path.Combine(folder, name), image.EncodeToPng());
         AuditCaptures++;
+        var stats = MeasurePicture(image.GetRawData(), image.Width, image.Height, picture, PlatformServices.Of(World).ScreenWidth);
+        var fault = PictureCheck.Fault(stats);
+        Check(fault == null, "Programme picture not shown in " + name + ": " + fault + " " + stats);
+    }
+
+    /// <summary>
+    /// Measures <paramref name="picture"/> (GUI coordinates of a screen <paramref name="screenWidth"/> pixels wide) in a
+    /// screen read of RGB rows, bottom row first.
+    /// </summary>
+    public static PictureStats MeasurePicture(byte[] rgb, int width, int height, Rect picture, int screenWidth)
+    {
+        var scale = screenWidth > 0 ? width / (float)screenWidth : 1f;
+        return PictureCheck.Measure(rgb, width, height, 3, (int)MathF.Round(picture.X * scale), (int)MathF.Round(picture.Y * scale),
+            (int)MathF.Round(picture.Width * scale), (int)MathF.Round(picture.Height * scale), bottomUp: true);
     }
 
     private void SetTime(float t)

@@ -44,11 +44,21 @@ public partial class TownArrival388
     /// <summary>Free browsing opens: more than two buildings built.</summary>
     public bool FreeBrowseUnlocked432 => FreeBrowseCompleted432 > 2;
 
-    /// <summary>The orbit controls may be offered: the idle unlocked town with three buildings, no panel or prompt, not the sea view.</summary>
+    /// <summary>
+    /// The orbit controls may be offered: the idle unlocked town with three buildings, no panel, prompt or notice, not the
+    /// sea view.
+    /// </summary>
     public bool FreeControlsAvailable438 =>
         freeBrowse432 && progressiveNavigation428 && FreeBrowseUnlocked432 && Unlocked && !Playing && construction418 == null
         && !ConstructionTestPrompt418 && !petPanel && !testPanel406 && !testReselect437 && !planning402 && !explanation
-        && menu405 == Menu405.None && CameraIndex != 0 && PromptKind408(account?.State, Unlocked, Playing).Length == 0;
+        && menu405 == Menu405.None && CameraIndex != 0 && PromptKind408(account?.State, Unlocked, Playing).Length == 0
+        && !NoticeShown438;
+
+    /// <summary>
+    /// A notice with its button lies over the town: the ceremony overlay's recruitment approval or finished recruitment,
+    /// or an entry congratulation. A press on it is the notice's, never a camera gesture.
+    /// </summary>
+    public bool NoticeShown438 => !petPanel && (RecruitmentNoticeActive || EntryCongratulation406 != null);
 
     /// <summary>The orbit camera keeps this far outside the box of every standing building.</summary>
     public const float FreeClearance438 = 2f;

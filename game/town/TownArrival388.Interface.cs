@@ -3,10 +3,10 @@ using Pinecone.Engine.Rendering;
 
 namespace Pinecone.Game.Town;
 
-// The town interface in the GUI pass: only the story overlay during a story shot, nothing while a hosted programme
-// plays; otherwise, on the town canvas, the ceremony overlay, the modal layer, the locked screen or arrival caption,
-// and in the unlocked town the plan viewer or the bars, menus, explanation and pet panel. The previous GUI transform
-// is put back on every path.
+// The town interface in the GUI pass: only the story overlay during a story shot, nothing in the rehearsal scene
+// (its programme player draws its own window) or while a hosted programme plays; otherwise, on the town canvas, the
+// ceremony overlay, the modal layer, the locked screen or arrival caption, and in the unlocked town the plan viewer or
+// the bars, menus, explanation and pet panel. The previous GUI transform is put back on every path.
 public partial class TownArrival388
 {
     public const string ArrivalCaptionBus = "The bus is taking you to your seaside home.\n公共汽车正载着你前往海边的家。";
@@ -25,7 +25,7 @@ public partial class TownArrival388
             DrawStory487();
             return;
         }
-        if (BroadcastPlaying463) return;
+        if (rehearsalOnly460 || BroadcastPlaying463) return;
         Styles();
         var gui = World.Gui();
         var before = gui.Matrix;

@@ -81,20 +81,38 @@ public partial class TownArrival388
         if (DrawUnlock408(h)) return true;
         if (Unlocked)
         {
-            while (noticeIndex406 < entryNotices406.Count)
+            // Notices the state no longer lists are passed over for good.
+            noticeIndex406 = EntryCongratulationIndex406(state);
+            if (noticeIndex406 < entryNotices406.Count)
             {
-                var notice = entryNotices406[noticeIndex406];
-                if (state.notices == null || state.notices.Any(n => n != null && n.id == notice.id))
-                {
-                    DrawCongratulation406(h, notice);
-                    return true;
-                }
-                noticeIndex406++;
+                DrawCongratulation406(h, entryNotices406[noticeIndex406]);
+                return true;
             }
         }
         if (!testPanel406 || !tools) return false;
         DrawTestCoins406(h, state);
         return true;
+    }
+
+    /// <summary>
+    /// The entry notice to congratulate on in the unlocked town: the first captured one, from <see cref="noticeIndex406"/>
+    /// on, that the state still lists (any, when the state lists no notices); none when all are done.
+    /// </summary>
+    public TownAccountState383.Notice? EntryCongratulation406
+        => Unlocked && account?.State is { } state && EntryCongratulationIndex406(state) is var i && i < entryNotices406.Count
+            ? entryNotices406[i]
+            : null;
+
+    private int EntryCongratulationIndex406(TownAccountState383 state)
+    {
+        var i = noticeIndex406;
+        while (i < entryNotices406.Count)
+        {
+            var notice = entryNotices406[i];
+            if (state.notices == null || state.notices.Any(n => n != null && n.id == notice.id)) break;
+            i++;
+        }
+        return i;
     }
 
     private void DrawCongratulation406(float h, TownAccountState383.Notice notice)

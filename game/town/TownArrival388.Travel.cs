@@ -136,15 +136,16 @@ public partial class TownArrival388
         }
     }
 
-    /// <summary>The strip's gestures may act: the strip is the current view of the idle unlocked town.</summary>
+    /// <summary>The strip's gestures may act: the strip is the current view of the idle unlocked town, under no notice.</summary>
     public bool CanZoomTravel430 =>
         (!freeBrowse432 || FreeControlsAvailable438) && TravelActive428 && Unlocked && !Playing && construction418 == null
-        && !ConstructionTestPrompt418 && !testPanel406 && !planning402 && !explanation && menu405 == Menu405.None;
+        && !ConstructionTestPrompt418 && !testPanel406 && !planning402 && !explanation && menu405 == Menu405.None
+        && !NoticeShown438;
 
     /// <summary>Whether the strip can be moved: as for the zoom, without the orbit camera's own conditions.</summary>
     private bool CanMoveTravel428 =>
         TravelActive428 && Unlocked && !Playing && construction418 == null && !ConstructionTestPrompt418
-        && !testPanel406 && !planning402 && !explanation && menu405 == Menu405.None;
+        && !testPanel406 && !planning402 && !explanation && menu405 == Menu405.None && !NoticeShown438;
 
     /// <summary>
     /// Checks once, when the scene starts, that the strip has its home anchor; a scene without one keeps the strip shut

@@ -26,8 +26,8 @@ public static class TaskEntryReviewScene
     private const float MainStreetSpacing = 19f;
     private const float HealthSpacing = 20f;
 
-    public static readonly Vector3 CameraPosition = new(-31f, 50f, -58f);
-    public static readonly Vector3 CameraTarget = new(-31f, 0f, 26f);
+    public static readonly Vector3 CameraPosition = new(-9f, 50f, -35f);
+    public static readonly Vector3 CameraTarget = new(-9f, 0f, 20f);
 
     public static void Build(World world) => Create(world);
 
@@ -46,7 +46,8 @@ public static class TaskEntryReviewScene
 
         var sun = SceneParts.Sun(world, new Vector3(0f, 60f, 0f));
         SceneParts.Daylight(world, sun, 120f, 700f);
-        // Framed off centre to the left, so that the panel's lower-left corner keeps clear of the markers.
+        // Steep enough that the back row's markers stand above the panel that opens at the lower left, and a little left
+        // of the rows' middle so that the front row's stand right of it; both rows across the view with a margin.
         var camera = SceneParts.Camera(world, PineconeTaskEntryPanel.MainCameraName, CameraPosition, CameraTarget, 50f, 0.3f, 600f);
         // A lens that keeps the width of the view (79° across), so a portrait window still shows every building.
         camera.UsePhysicalProperties = true;

@@ -7,9 +7,9 @@ namespace Pinecone.Game.Tests.Content;
 
 public class ContentSoundTests
 {
-    public static readonly TheoryData<string> BuiltInPaths = new(SoundTable.All.Where(s => s.Origin == SoundOrigin.BuiltIn && !s.LeftOut).Select(s => s.Key));
+    public static readonly TheoryData<string> BuiltInPaths = new(SoundTable.All.Where(s => s.Origin == SoundOrigin.BuiltIn).Select(s => s.Key));
 
-    public static readonly TheoryData<string> FieldKeys = new(SoundTable.All.Where(s => s.Origin == SoundOrigin.SceneField && !s.LeftOut).Select(s => s.Key));
+    public static readonly TheoryData<string> FieldKeys = new(SoundTable.All.Where(s => s.Origin == SoundOrigin.SceneField).Select(s => s.Key));
 
     private static void AssertSounds(AudioClip clip, ContentSound row)
     {
@@ -51,24 +51,6 @@ public class ContentSoundTests
         Assert.Equal(
             ["DogPerformance479/Growl", "DogPerformance479/Hit1", "DogPerformance479/Hit2", "DogPerformance479/Sniff"],
             world.Content().PathsUnder("DogPerformance479/"));
-    }
-
-    [Fact]
-    public void AnOptionalSoundLeftOutIsNeitherRegisteredNorMade()
-    {
-        var leftOut = SoundTable.All.Where(s => s.LeftOut).ToArray();
-        Assert.NotEmpty(leftOut);
-        Assert.All(leftOut, s => Assert.True(s.Optional, s.Key + " may be missing"));
-        var world = new World();
-        ContentSounds.RegisterBuiltIns(world);
-        foreach (var sound in leftOut)
-        {
-            Assert.False(world.Content().Contains(sound.Key));
-            Assert.Null(ContentSounds.Make(sound.Key));
-            Assert.Null(ContentSounds.Field(world, sound.Key));
-        }
-        Assert.Null(world.Content().Load<AudioClip>("Pinecone/Recruitment/ResumeVictory"));
-        Assert.NotNull(world.Content().Load<AudioClip>("Pinecone/Construction/NoticeFanfare"));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pinecone.Content.Scenes;
 using Pinecone.Engine;
+using Pinecone.Engine.Gui;
 using Pinecone.Engine.Logging;
 using Pinecone.Engine.Rendering;
 using Pinecone.Game.Panels;
@@ -42,6 +43,11 @@ public class LiveProgrammeSceneTests
         for (var i = 0; i < 3; i++) world.Step(1f / 30f);
         Assert.True(player.arrival!.rehearsalOnly460);
         Assert.Null(world.FindFirst<Game.Session.TownAccountClient383>(true));
+        // The GUI pass shows the rehearsal window and nothing of the town's screens over the picture.
+        var drawn = world.Gui().DrawList;
+        Assert.True(drawn.HasText("直播节目预览"));
+        Assert.False(drawn.HasText("Pinecone Town"));
+        Assert.False(drawn.HasText("Family Table"));
         Assert.NotEmpty(player.fountains);
         Assert.NotEmpty(player.fountainEffects);
         Assert.NotNull(player.boat);

@@ -81,13 +81,18 @@ public class BuildingBadgeTests
         Assert.False(ids.entries[0].badge!.SceneObject.ActiveSelf);
     }
 
-    [Fact]
-    public void The_scale_is_pixel_width_over_600_times_twice_the_depth_times_the_half_angle_tangent_over_pixel_height()
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    public void The_scale_is_the_shorter_side_over_600_times_twice_the_depth_times_the_half_angle_tangent_over_pixel_height(int width, int height)
     {
-        var (_, camera, _) = View(1280, 720);
-        Assert.Equal(1280f / 600f * (2f * 50f * MathF.Tan(MathF.PI / 6f) / 720f), PineconeBuildingBadges.ScaleAt(camera, 50f), 1e-5f);
+        // Upright, the shorter side is the width (pixel width / 600); turned to landscape a badge keeps that size.
+        var (_, camera, _) = View(width, height);
+        var expected = 720f / 600f * (2f * 50f * MathF.Tan(MathF.PI / 6f) / height);
+        Assert.Equal(expected, PineconeBuildingBadges.ScaleAt(camera, 50f), 1e-5f);
         camera.Orthographic = true;
-        Assert.Equal(1280f / 600f * (2f * 50f * MathF.Tan(MathF.PI / 6f) / 720f), PineconeBuildingBadges.ScaleAt(camera, 50f), 1e-5f);
+        Assert.Equal(expected, PineconeBuildingBadges.ScaleAt(camera, 50f), 1e-5f);
+        Assert.Equal(new Vector2(600f * width / 720f, 600f * height / 720f), PineconeBuildingBadges.ReferenceSize(new Vector2(width, height)));
     }
 
     // Two labels whose anchors coincide at the view's centre, and more.
@@ -118,7 +123,8 @@ public class BuildingBadgeTests
         Assert.Equal(333f, ys[1], 0.01f);
         Assert.Equal(267f, ys[2], 0.01f);
         Assert.Equal(366f, ys[3], 0.01f);
-        Assert.Equal(5, labels.occupied.Count + 1);
+        // The four labels and the mode button.
+        Assert.Equal(5, labels.occupied.Count);
         // Only the first label's leader is off: the others sit more than 5 units from their anchor.
         Assert.False(labels.entries[0].leader!.SceneObject.ActiveSelf);
         Assert.True(labels.entries[1].leader!.SceneObject.ActiveSelf);
@@ -168,7 +174,8 @@ public class BuildingBadgeTests
     [Theory]
     [InlineData("PB-26", "Family restaurant", "ZD05 / PB26\nFamily restaurant", 250f)]
     [InlineData("", "Shop", "ZD05\nShop", 100f)]
-    [InlineData("PB-PB-1", "", "ZD05 / PBPB1\n", 100f)]
+    // Without a font the first line counts 8 a character: "ZD05 / PBPB1" needs 12 × 8 + 16.
+    [InlineData("PB-PB-1", "", "ZD05 / PBPB1\n", 112f)]
     public void Use_mode_shows_id_code_and_purpose(string code, string purpose, string text, float width)
     {
         var (world, camera, parent) = View();
@@ -183,6 +190,51 @@ public class BuildingBadgeTests
         Assert.Equal((text, 14, Pinecone.Engine.Text.FontStyle.Normal), (t.Text, t.FontSize, t.FontStyle));
         Assert.Equal(new Vector2(width, 40f), e.badge.SizeDelta);
         Assert.Equal(0, labels.appliedMode);
+    }
+
+    [Fact]
+    public void A_use_badge_is_widened_to_its_first_line_when_the_id_and_code_are_longer_than_the_purpose()
+    {
+        var (world, camera, parent) = View();
+        var labels = Labels(world, camera, parent, new Vector3(0f, 0f, 10f));
+        var e = labels.entries[0];
+        (e.id, e.functionCode, e.purpose) = ("ZD03_PrimarySchool", "PB-08", "Primary school");
+        labels.labelMode = PineconeBuildingUseLabels.UseMode;
+        labels.ApplyLabelMode();
+        // The purpose allows 14 × 14 + 12 = 208; "ZD03_PrimarySchool / PB08" needs 25 × 8 + 16 = 216 without a font.
+        Assert.Equal(new Vector2(216f, 40f), e.badge!.SizeDelta);
+        // With a font, the line as that font sets it at size 14.
+        var font = Pinecone.Engine.Text.Font.CreateBuiltIn();
+        var measured = font.MeasureWidth("ZD03_PrimarySchool / PB08", 14f);
+        Assert.Equal(MathF.Max(208f, MathF.Ceiling(measured) + 16f), PineconeBuildingUseLabels.UseBadgeSize(e, font).X);
+    }
+
+    [Fact]
+    public void Under_the_review_navigator_the_labels_and_the_mode_button_keep_clear_of_its_overlay()
+    {
+        var (world, camera, parent) = View(1280, 720);
+        world.CreateObject("Navigator").AddComponent<PineconeReviewNavigator>();
+        // Anchors just under the overlay's scene row (GUI y 70 of 720), across it.
+        var anchors = new[] { 0.3f, 0.5f, 0.7f, 0.9f }.Select(x => camera.ViewportToWorldPoint(new Vector3(x, 1f - 70f / 720f, 10f))).ToArray();
+        var labels = Labels(world, camera, parent, anchors);
+        labels.labelMode = PineconeBuildingUseLabels.UseMode;
+        world.Step(1f / 60f);
+        var platform = Pinecone.Engine.Platform.PlatformServices.Of(world);
+        var overlay = PineconeReviewNavigator.OverlayArea(platform);
+        var button = PineconeBuildingBadges.ButtonRect(world);
+        Assert.True(button.Y >= overlay.YMax, $"the mode button {button} overlaps the overlay {overlay}");
+        Assert.True(world.Gui().DrawList.HasText("Labels: USE"));
+        var pixels = new Vector2(1280f, 720f);
+        var taken = new[] { PineconeBuildingBadges.ToReference(overlay, pixels), PineconeBuildingBadges.ToReference(button, pixels) };
+        var reference = PineconeBuildingBadges.ReferenceSize(pixels);
+        foreach (var e in labels.entries)
+        {
+            var p = camera.WorldToViewportPoint(e.badge!.Transform.Position);
+            var (x, y) = (reference.X * p.X, reference.Y * p.Y);
+            var (m, t) = (e.badge.SizeDelta.X / 2f, e.badge.SizeDelta.Y / 2f);
+            foreach (var r in taken)
+                Assert.False(x + m > r.X && x - m < r.XMax && y + t > r.Y && y - t < r.YMax, $"label {e.id} at ({x}, {y}) under {r}");
+        }
     }
 
     [Fact]
@@ -216,10 +268,10 @@ public class BuildingBadgeTests
         ids.entries = [PineconeBuildingReviewIds.Create("B1", Building(world, "B1"), new Vector3(0f, 0f, 10f), parent, null)];
         world.Step(1f / 60f);
         Assert.True(world.Gui().DrawList.HasText("IDs: ON"));
-        // a = 2: the button at x = 1200 − 264, y = 16, 248 × 72, font 38.
+        // a = 600 / 600 (the shorter side): the button at x = 1200 − 132, y = 8, 124 × 36, font 19.
         var button = world.Gui().DrawList.TextsOf("IDs: ON").Single();
-        Assert.Equal(38f, button.FontSize);
-        world.Input().Injector.ClickGui(1200f - 264f + 124f, 16f + 36f);
+        Assert.Equal(19f, button.FontSize);
+        world.Input().Injector.ClickGui(1200f - 132f + 62f, 8f + 18f);
         world.Step(1f / 60f);
         world.Step(1f / 60f);
         Assert.False(ids.showIds);

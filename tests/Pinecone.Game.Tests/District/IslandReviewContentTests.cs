@@ -78,6 +78,37 @@ public sealed class IslandReviewContentTests
         Assert.Equal(2, tour.PageCount);
     }
 
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 2340)]
+    public void TheCoralStopOpensOnTheReefAndTheSurfWithTheShoreInView(int width, int height)
+    {
+        var world = SceneWorld(IslandReviewScenes.HousingName);
+        world.Input().Injector.SetScreen(width, height);
+        world.RunFrames(2, 1f / 30f);
+        var tour = Assert.Single(world.FindAll<PineconeHousingReviewTour>());
+        Assert.Equal(IslandReviewScenes.CoralStop, tour.stop);
+        var camera = Assert.Single(world.FindAll<Camera>());
+        var reef = world.FindByName("Coral and waves")!;
+        var parts = reef.Transform.Children.Select(c => c.SceneObject).ToList();
+        Assert.Equal(8, parts.Count(p => p.Name.StartsWith("Coral head", StringComparison.Ordinal)));
+        Assert.Equal(3, parts.Count(p => p.Name.StartsWith("Wave crest", StringComparison.Ordinal)));
+        foreach (var part in parts)
+        {
+            var at = part.Transform.Position;
+            Assert.False(TownLayout.IsOnLand(at.X, at.Z), part.Name + " stands in the sea");
+            var v = camera.WorldToViewportPoint(at);
+            Assert.True(v.X is > 0f and < 1f && v.Y is > 0f and < 1f, $"{part.Name} in view at {v}");
+        }
+        // Land and sea share the view: the shore crosses the focus's frame.
+        var corners = new[] { (0.1f, 0.1f), (0.9f, 0.1f), (0.1f, 0.9f), (0.9f, 0.9f) }
+            .Select(c => camera.ViewportPointToRay(new Vector2(c.Item1, c.Item2)))
+            .Select(r => r.GetPoint(-r.Origin.Y / r.Direction.Y))
+            .Select(p => TownLayout.IsOnLand(p.X, p.Z)).ToArray();
+        Assert.Contains(true, corners);
+        Assert.Contains(false, corners);
+    }
+
     [Fact]
     public void TheHeightGridCoversTheTownsBuildingsAndMatchesItsSize()
     {

@@ -148,6 +148,29 @@ public class ReviewNavigatorTests
     public void The_overlay_scale_is_clamped(int width, int height, float scale)
         => Assert.Equal(scale, PineconeReviewNavigator.ScaleFor(width, height), 1e-4f);
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Every_caption_fits_its_button(int width, int height)
+    {
+        var (world, _, _) = Scene(true, "a", "b");
+        world.Input().Injector.SetScreen(width, height);
+        world.Step(1f / 60f);
+        var draw = world.Gui().DrawList;
+        var s = PineconeReviewNavigator.ScaleFor(width, height);
+        var font = world.Gui().Skin.Button.ResolvedFont;
+        foreach (var (caption, buttonWidth) in PineconeReviewNavigator.Scenes.Select(e => (e.Button, 150f * s))
+                     .Append(("Previous View", (8f * 150f * s + 7f * 12f * s - 12f * s) / 2f)))
+        {
+            var text = draw.TextsOf(caption).Single();
+            Assert.InRange(text.FontSize, (float)PineconeReviewNavigator.MinimumCaptionSize, 19f);
+            var needed = Pinecone.Engine.Text.TextLayout.Measure(caption, font, text.FontSize).X + 20f;
+            Assert.True(needed <= buttonWidth, $"{caption} needs {needed} of {buttonWidth} at size {text.FontSize}");
+        }
+        // At full size nothing shrinks.
+        if (width == 1920) Assert.All(draw.TextsOf("Town"), t => Assert.Equal(19f, t.FontSize));
+    }
+
     [Fact]
     public void The_active_scene_and_scenes_missing_from_the_build_have_disabled_buttons_and_a_button_loads_its_scene()
     {

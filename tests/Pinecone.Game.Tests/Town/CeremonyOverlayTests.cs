@@ -156,7 +156,9 @@ public class CeremonyOverlayTests
     [Fact]
     public void Outside_ceremonies_a_pending_approval_and_then_a_finished_recruitment_are_announced()
     {
+        using var log = Log.Capture();
         var c = new CeremonyRig();
+        Pinecone.Content.Audio.ContentSounds.RegisterBuiltIns(c.World);
         var recruitment = Guid.NewGuid().ToString("D");
         c.Server.affairs = new TownAffairs459
         {
@@ -178,6 +180,10 @@ public class CeremonyOverlayTests
         Assert.Null(c.Director.PendingRecruitmentApproval);
         Assert.True(c.Draw.HasText("面包房已经招募到经营者。来认识一下新店主吧！"));
         Assert.Contains(recruitment, c.Director.recruitmentNoticeSounds418);
+        // The résumé notice plays its chime (the content's generated one), with no missing-sound warning.
+        Assert.Equal(TownArrival388.ResumeVictoryPath, c.Director.recruitmentNoticeSound418?.Clip?.Name);
+        Assert.True(c.Director.recruitmentNoticeSound418!.IsPlaying);
+        Assert.DoesNotContain(log.Lines, l => l.Contains("audio is missing", StringComparison.Ordinal));
         c.Click("查看");
         Assert.Equal(TownArrival388.Menu405.Tasks, c.Director.menu405);
         Assert.Equal(1, c.Requests("recruitment"));

@@ -222,6 +222,77 @@ public class FreeBrowseTests
         Assert.NotEqual(focus, d.FreeFocus432);
     }
 
+    public static readonly TheoryData<string, string> Notices = new()
+    {
+        { "recruited", "查看" },
+        { "approval", TownArrival388.ApproveRecruitmentText },
+        { "congratulation", "知道了" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Notices))]
+    public void APressOnANoticeOverTheTownIsTheNoticesAndNeverMovesTheCamera(string notice, string button)
+    {
+        using var log = Log.Capture();
+        var t = new TravelRig(freeBrowse: true);
+        var d = t.Director;
+        var state = DirectorRig.State(started: true, completed: true);
+        state.visibleBuildingIds = ["B16", "B21", "B69", "B01", "B02", "B03"];
+        state.notices = [];
+        if (notice == "recruited")
+            state.affairs = new() { residents = [], messages = [], openedUnits = [new() { recruitmentNotice = true, unitName = "面包房", recruitmentId = "5f0c6d8e-2b4a-4c1e-9a7d-3e8f1b2c4d5e", buildingId = "B01" }] };
+        else if (notice == "approval")
+            state.affairs = new() { residents = [], messages = [], currentAffairs = [new() { kind = "recruitment", buildingId = "B01", unitName = "面包房" }] };
+        else
+            state.notices = [new() { id = "n-entry", buildingId = "B16", message = "欢迎入住" }];
+        t.Rig.Connect(state);
+        t.Rig.Step(2);
+        Assert.Equal(1, d.CameraIndex);
+        var drawn = t.Rig.World.Gui().DrawList.TextsOf(button).ToList();
+        Assert.NotEmpty(drawn);
+        Assert.True(d.NoticeShown438);
+        Assert.False(d.FreeControlsAvailable438);
+        var pose = t.Rig.CameraPose;
+
+        // The desktop's left button: a mouse press and a finger at the same point, held one frame.
+        var at = drawn[^1].Clip.Center;
+        var inject = t.Rig.World.Input().Injector;
+        inject.MouseDownGui(at.X, at.Y).TouchBeginGui(0, at.X, at.Y);
+        t.Rig.Step();
+        inject.MouseUpGui(at.X, at.Y).TouchEnd(0);
+        t.Rig.Step(2);
+
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("TOWN_FREE432", StringComparison.Ordinal));
+        Assert.NotEqual(3, d.CameraIndex);
+        Assert.Equal(pose.position, t.Rig.CameraPose.position);
+        Assert.Equal(pose.rotation, t.Rig.CameraPose.rotation);
+        // The press reached the notice's button.
+        var reached = notice switch
+        {
+            "recruited" => t.Rig.Requests("recruitment"),
+            "approval" => t.Rig.Requests("affair-action"),
+            _ => t.Rig.Requests("notice-ack"),
+        };
+        Assert.Equal(1, reached);
+    }
+
+    [Fact]
+    public void WithTheNoticeGoneTheSamePressOpensTheOrbit()
+    {
+        using var log = Log.Capture();
+        var t = new TravelRig(freeBrowse: true).Unlocked("B01", "B02", "B03");
+        t.Rig.Step(2);
+        Assert.False(t.Director.NoticeShown438);
+        var inject = t.Rig.World.Input().Injector;
+        // Where the recruitment notice's button stands on this screen (canvas (300, 640) at 1.2 pixels a unit).
+        inject.MouseDownGui(360f, 768f).TouchBeginGui(0, 360f, 768f);
+        t.Rig.Step();
+        inject.MouseUpGui(360f, 768f).TouchEnd(0);
+        t.Rig.Step(2);
+        Assert.Contains(log.Lines, l => l.StartsWith("TOWN_FREE432 open", StringComparison.Ordinal));
+        Assert.Equal(3, t.Director.CameraIndex);
+    }
+
     [Fact]
     public void TheMouseOrbitsWithTheRightButtonAndZoomsWithTheWheelAtThePointer()
     {
