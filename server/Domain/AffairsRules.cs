@@ -1,3 +1,4 @@
+using Pinecone.Contract;
 using Pinecone.TownServer.Wire;
 
 namespace Pinecone.TownServer.Domain;
@@ -53,7 +54,7 @@ internal static class AffairsRules
 
     public static bool PlanUnlocked(AccountData d) => TownCatalog.FrontRow.Count(d.Built.Contains) >= TownCatalog.FrontRowRequired;
 
-    public static void AfterConstruction(AccountContext ctx, IReadOnlyList<BuildingInfo> batch, bool wasUnlocked)
+    public static void AfterConstruction(AccountContext ctx, IReadOnlyList<TownBuildingEntry> batch, bool wasUnlocked)
     {
         if (!PlanUnlocked(ctx.Data))
             return;
@@ -82,10 +83,10 @@ internal static class AffairsRules
         var b = TownCatalog.BuildingById[buildingId];
         var a = ctx.Data.Affairs;
         string id = Guid.NewGuid().ToString("D");
-        bool fixedOperator = b.Order % 2 == 0;
-        var candidates = new List<TownRecruitment459.Candidate> { Candidate(b, 1, Personas[b.Order % Personas.Length]) };
+        bool fixedOperator = b.ConstructionOrder % 2 == 0;
+        var candidates = new List<TownRecruitment459.Candidate> { Candidate(b, 1, Personas[b.ConstructionOrder % Personas.Length]) };
         if (!fixedOperator)
-            candidates.Add(Candidate(b, 2, Personas[(b.Order + 3) % Personas.Length]));
+            candidates.Add(Candidate(b, 2, Personas[(b.ConstructionOrder + 3) % Personas.Length]));
         a.Recruitments.Add(new RecruitmentData
         {
             BuildingId = buildingId,
@@ -130,7 +131,7 @@ internal static class AffairsRules
         ctx.MarkChanged();
     }
 
-    private static TownRecruitment459.Candidate Candidate(BuildingInfo b, int slot, Persona p)
+    private static TownRecruitment459.Candidate Candidate(TownBuildingEntry b, int slot, Persona p)
     {
         string roleEn = b.RoleType switch { "cafe" => "Café host", "restaurant" => "Chef", "club" => "Coach", _ => "Shopkeeper" };
         return new TownRecruitment459.Candidate
