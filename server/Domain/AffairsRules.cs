@@ -1,5 +1,4 @@
 using Pinecone.Contract;
-using Pinecone.TownServer.Wire;
 
 namespace Pinecone.TownServer.Domain;
 
@@ -198,7 +197,7 @@ internal static class AffairsRules
         ctx.MarkChanged();
     }
 
-    public static Reply ViewRecruitment(AccountContext ctx, RecruitBody body)
+    public static Reply ViewRecruitment(AccountContext ctx, RecruitBody459 body)
     {
         if (!Guid.TryParse(body.id, out _))
             return Reply.Fail(400, "招商编号无效", "RECRUITMENT_ID_INVALID");
@@ -214,7 +213,7 @@ internal static class AffairsRules
         return new Reply { Recruitment = r.Record };
     }
 
-    public static Reply SelectRecruitment(AccountContext ctx, RecruitBody body)
+    public static Reply SelectRecruitment(AccountContext ctx, RecruitBody459 body)
     {
         if (!Guid.TryParse(body.id, out _))
             return Reply.Fail(400, "招商编号无效", "RECRUITMENT_ID_INVALID");
@@ -226,7 +225,7 @@ internal static class AffairsRules
             replay: _ => Find(ctx, body.id!) is { } r ? new Reply { Recruitment = r.Record } : NotFound());
     }
 
-    private static Reply Select(AccountContext ctx, RecruitBody body)
+    private static Reply Select(AccountContext ctx, RecruitBody459 body)
     {
         var r = Find(ctx, body.id!);
         if (r is null)
@@ -278,7 +277,7 @@ internal static class AffairsRules
         return new Reply { Recruitment = rec };
     }
 
-    public static Reply AffairAction(AccountContext ctx, AffairBody body)
+    public static Reply AffairAction(AccountContext ctx, AffairBody459 body)
     {
         string action = body.action ?? "";
         string id = body.id ?? "";
@@ -370,7 +369,7 @@ internal static class AffairsRules
     }
 
     /// <summary>One page of the record history, newest first; the cursor is the last item's id.</summary>
-    public static Reply History(AccountContext ctx, AffairBody body)
+    public static Reply History(AccountContext ctx, AffairBody459 body)
     {
         if ((body.kind ?? "") != "records")
             return Reply.Fail(400, "未知的记录类型", "HISTORY_KIND_INVALID");

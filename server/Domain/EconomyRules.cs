@@ -1,5 +1,4 @@
 using System.Globalization;
-using Pinecone.TownServer.Wire;
 
 namespace Pinecone.TownServer.Domain;
 

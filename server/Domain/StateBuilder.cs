@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Pinecone.Contract;
-using Pinecone.TownServer.Wire;
 
 namespace Pinecone.TownServer.Domain;
 

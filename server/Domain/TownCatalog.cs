@@ -6,7 +6,7 @@ namespace Pinecone.TownServer.Domain;
 /// <summary>The fixed tables the server decides with: coats, dog commands and reaction ids, and the town's buildings.</summary>
 internal static class TownCatalog
 {
-    public const string PolicyVersion = "town-economy-20261001-v1";
+    public const string PolicyVersion = TownAccountState383.PolicyVersion;
     public const string ContentRelease = "pinecone-town-local-1";
 
     public const int RentCoins = 10_000;
