@@ -302,6 +302,7 @@ public class TownInterfaceServerTests(InterfaceServerFixture town) : IClassFixtu
         var sceneTitles = catalogue.Catalog.routes!.Where(r => r.displayTitle!.Contains(" · 场景 ", StringComparison.Ordinal)).ToList();
 
         var wrong = new List<string>();
+        var venues = 0;
         void Check(string id, string where, string? shown, string name)
         {
             if (shown != name) wrong.Add($"{id} {where}: {shown ?? "(none)"} for {name}");
@@ -313,6 +314,11 @@ public class TownInterfaceServerTests(InterfaceServerFixture town) : IClassFixtu
             if (locators.TryGetValue(entry.Id, out var label)) Check(entry.Id, "exterior locator", label, name);
             foreach (var r in sceneTitles.Where(r => r.physicalId == entry.Id))
                 Check(entry.Id, "exterior scene " + r.sceneId, r.displayTitle![..r.displayTitle!.IndexOf(" · 场景 ", StringComparison.Ordinal)], name);
+            if (TownStoryPresentation497.Find(run.World, entry.Id) is { } venue)
+            {
+                venues++;
+                Check(entry.Id, "story venue", venue.nameZh, name);
+            }
             if (TownBuildingCatalog.IsShell(entry.Id)) continue;
             Check(entry.Id, "quote", quoted.GetValueOrDefault(entry.Id), name);
             Check(entry.Id, "notice", announced.GetValueOrDefault(entry.Id)?.Replace("建成啦！小镇又热闹了一点。", ""), name);
@@ -326,6 +332,7 @@ public class TownInterfaceServerTests(InterfaceServerFixture town) : IClassFixtu
         Assert.Equal(sold.Select(b => b.Name), progress);
         Assert.Equal(sold.Count(b => b.Unit != null), recruiting.Count);
         Assert.Equal(61, locators.Count);
+        Assert.Equal(7, venues);
 
         // On screen, the ceremony's invitation names the first batch by the same names.
         run.Step(2);
