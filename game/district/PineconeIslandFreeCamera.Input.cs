@@ -19,11 +19,7 @@ public partial class PineconeIslandFreeCamera : IFreeCameraMoves
 
     /// <summary>Focus gained or lost: a gesture in progress is dropped until all fingers lift; a mouse drag ends.</summary>
     protected override void OnFocusChanged(bool focused)
-    {
-        lastTouches = 0;
-        gestureBlocked = true;
-        mouseDragging = false;
-    }
+        => FreeCameraGestures.Drop(ref lastTouches, ref gestureBlocked, ref mouseDragging);
 
     void IFreeCameraMoves.Orbit(Vector2 delta) => Orbit(delta.X, delta.Y);
 

@@ -63,6 +63,14 @@ public static class FreeCameraGestures
         lastTouches = touches.Count;
     }
 
+    /// <summary>Focus gained or lost: the gesture in progress is dropped until every finger lifts; a mouse drag ends.</summary>
+    public static void Drop(ref int lastTouches, ref bool gestureBlocked, ref bool mouseDragging)
+    {
+        lastTouches = 0;
+        gestureBlocked = true;
+        mouseDragging = false;
+    }
+
     /// <summary>The signed angle in degrees from one screen vector to another (y up), counter-clockwise positive.</summary>
     public static float TwistDegrees(Vector2 from, Vector2 to)
         => MathF.Atan2(from.X * to.Y - from.Y * to.X, Vector2.Dot(from, to)) * Maths.Rad2Deg;

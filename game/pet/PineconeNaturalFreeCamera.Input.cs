@@ -18,11 +18,7 @@ public partial class PineconeNaturalFreeCamera : IFreeCameraMoves
 
     /// <summary>Focus gained or lost: the gesture in progress ends; a mouse drag ends until a button goes down again.</summary>
     protected override void OnFocusChanged(bool focused)
-    {
-        lastTouches = 0;
-        gestureBlocked = true;
-        mouseDragging = false;
-    }
+        => FreeCameraGestures.Drop(ref lastTouches, ref gestureBlocked, ref mouseDragging);
 
     void IFreeCameraMoves.Twist(float degrees)
     {
