@@ -10,7 +10,6 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Pinecone.TownServer.Domain;
 using Pinecone.TownServer.Http;
-using Pinecone.TownServer.Wire;
 
 namespace Pinecone.TownServer;
 

@@ -9,7 +9,7 @@ namespace Pinecone.Content.Interface;
 /// Presses the town interface by its drawn texts, for captures of the interface scene: the switch "-interfaceClicks"
 /// gives the texts, separated by "|" (a text ending in "*" matches any drawn text that begins with it). From the frame
 /// the account client is connected, each text is clicked, through the same input path as a real mouse, once it is
-/// drawn and the previous click is <see cref="spacing"/> frames old.
+/// drawn, no request of the account is in flight and the previous click is <see cref="spacing"/> frames old.
 /// </summary>
 public sealed class TownInterfaceReview : Component
 {
@@ -29,7 +29,8 @@ public sealed class TownInterfaceReview : Component
 
     protected override void OnUpdate()
     {
-        if (next >= clicks.Length || account is not { Connected: true }) return;
+        // A request in flight disables the town's buttons: a click then would be lost, so it waits for the answer.
+        if (next >= clicks.Length || account is not { Connected: true, NetworkBusy: false }) return;
         if (--wait > 0) return;
         var text = clicks[next];
         var draw = World.Gui().DrawList;

@@ -18,7 +18,7 @@ public sealed record CoastBuild(
     PineconeFountain363 Fountain,
     PineconeFountainEffects366 Effects);
 
-/// <summary>The town's coastal ambience (gull and plane fly-bys, surf), the dog's gull adapter and the plaza fountain.</summary>
+// The town's coastal ambience (gull and plane fly-bys, surf), the dog's gull adapter and the plaza fountain.
 public static partial class TownLifeAttachment
 {
     public const string CoastName = "Coastal ambience";

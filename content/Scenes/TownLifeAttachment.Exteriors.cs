@@ -6,7 +6,7 @@ using Pinecone.Game.Town;
 
 namespace Pinecone.Content.Scenes;
 
-/// <summary>The exterior catalogue: the catalogue JSON, the 94 building references and the exterior locators.</summary>
+// The exterior catalogue: the catalogue JSON, the 94 building references and the exterior locators.
 public static partial class TownLifeAttachment
 {
     /// <summary>

@@ -7,7 +7,7 @@ using Pinecone.Game.Life;
 
 namespace Pinecone.Content.Scenes;
 
-/// <summary>Where the town scene gets its moving island: the ring-road bus, the boats and the sea grid.</summary>
+// Where the town scene gets its moving island: the ring-road bus, the boats and the sea grid.
 public static partial class TownLifeAttachment
 {
     /// <summary>

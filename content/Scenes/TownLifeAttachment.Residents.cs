@@ -5,7 +5,7 @@ using Pinecone.Game.Life;
 
 namespace Pinecone.Content.Scenes;
 
-/// <summary>The town's resident crowd, at the buildings that stand.</summary>
+// The town's resident crowd, at the buildings that stand.
 public static partial class TownLifeAttachment
 {
     /// <summary>

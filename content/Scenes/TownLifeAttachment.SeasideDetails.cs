@@ -5,7 +5,7 @@ using Pinecone.Game.Life;
 
 namespace Pinecone.Content.Scenes;
 
-/// <summary>The seafront props that follow the resident crowd's ready buildings.</summary>
+// The seafront props that follow the resident crowd's ready buildings.
 public static partial class TownLifeAttachment
 {
     /// <summary>

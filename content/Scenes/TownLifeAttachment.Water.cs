@@ -8,7 +8,7 @@ namespace Pinecone.Content.Scenes;
 /// <summary>What the water attachment put into the town.</summary>
 public sealed record WaterBuild(PineconeExteriorCatalog368 Catalog, TownCoastalOptics? Optics);
 
-/// <summary>The town's exterior catalogue and the scene camera's water optics.</summary>
+// The water: the exterior catalogue it is attached with and the scene camera's water optics.
 public static partial class TownLifeAttachment
 {
     public static WaterBuild AttachWater(World world, Camera camera)

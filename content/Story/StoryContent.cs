@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pinecone.Content.Graybox;
 using Pinecone.Content.Interface;
+using Pinecone.Contract;
 using Pinecone.Engine;
 using Pinecone.Engine.Content;
 using Pinecone.Engine.Json;
@@ -10,8 +11,12 @@ using Pinecone.Game.Town;
 namespace Pinecone.Content.Story;
 
 /// <summary>One venue of the story catalogue with the colours of its operator's portrait.</summary>
-public sealed record StoryVenueEntry(string BuildingId, string NameEn, string NameZh, string OperatorName, string OperatorId,
-    Color Shirt, Color Hair, Color Backdrop);
+public sealed record StoryVenueEntry(string BuildingId, string NameEn, string OperatorName, string OperatorId,
+    Color Shirt, Color Hair, Color Backdrop)
+{
+    /// <summary>The venue's Chinese name: its building's one display name.</summary>
+    public string NameZh => TownBuildingCatalog.NameOf(BuildingId);
+}
 
 /// <summary>What the story content made: the portraits by building id, the hidden airliner template and the cloud feature.</summary>
 public sealed record StoryBuild(IReadOnlyDictionary<string, RenderTexture> Portraits, SceneObject Aircraft, TownFlightClouds506 Clouds);
@@ -34,19 +39,19 @@ public static class StoryContent
 
     public static readonly IReadOnlyList<StoryVenueEntry> Venues =
     [
-        new("B12", "Seaside Family Restaurant", "海边家庭餐厅", "Emma Li", "op-b12-emma",
+        new("B12", "Seaside Family Restaurant", "Emma Li", "op-b12-emma",
             GrayboxKit.Rgb(196, 64, 52), GrayboxKit.Rgb(52, 36, 28), GrayboxKit.Rgb(247, 231, 206)),
-        new("B22", "Pinecone Post Office", "松果邮局", "Tom Baker", "op-b22-tom",
+        new("B22", "Pinecone Post Office", "Tom Baker", "op-b22-tom",
             GrayboxKit.Rgb(46, 120, 74), GrayboxKit.Rgb(150, 104, 60), GrayboxKit.Rgb(222, 238, 226)),
-        new("B23", "Harbour Savings Bank", "港湾储蓄银行", "Grace Wang", "op-b23-grace",
+        new("B23", "Harbour Savings Bank", "Grace Wang", "op-b23-grace",
             GrayboxKit.Rgb(38, 58, 112), GrayboxKit.Rgb(24, 22, 24), GrayboxKit.Rgb(224, 230, 244)),
-        new("B24", "Sunny Street Pharmacy", "阳光街药店", "David Lin", "op-b24-david",
+        new("B24", "Sunny Street Pharmacy", "David Lin", "op-b24-david",
             GrayboxKit.Rgb(236, 240, 242), GrayboxKit.Rgb(40, 34, 30), GrayboxKit.Rgb(210, 236, 232)),
-        new("B36", "Pinecone Town Hall", "松果小镇市政厅", "Mayor Helen Gu", "op-b36-helen",
+        new("B36", "Pinecone Town Hall", "Mayor Helen Gu", "op-b36-helen",
             GrayboxKit.Rgb(92, 64, 120), GrayboxKit.Rgb(120, 116, 114), GrayboxKit.Rgb(238, 228, 242)),
-        new("B37", "Lighthouse Library", "灯塔图书馆", "Oliver Song", "op-b37-oliver",
+        new("B37", "Lighthouse Library", "Oliver Song", "op-b37-oliver",
             GrayboxKit.Rgb(170, 120, 50), GrayboxKit.Rgb(70, 50, 34), GrayboxKit.Rgb(244, 236, 214)),
-        new("AP01", "Pinecone Airport Terminal", "松果机场航站楼", "Sophie Zhang", "op-ap01-sophie",
+        new("AP01", "Pinecone Airport Terminal", "Sophie Zhang", "op-ap01-sophie",
             GrayboxKit.Rgb(30, 74, 128), GrayboxKit.Rgb(44, 30, 26), GrayboxKit.Rgb(220, 234, 246)),
     ];
 

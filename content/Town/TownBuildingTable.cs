@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pinecone.Contract;
 
 namespace Pinecone.Content.Town;
 
@@ -99,15 +100,18 @@ public sealed record TownBuilding(
     public string TargetPath => RootPath + "/Body";
 }
 
-/// <summary>The town's buildings, in unlock order. The town server uses the same ids and order.</summary>
+/// <summary>
+/// Where the town's buildings stand, in unlock order. Ids, names and the construction order come from the town's
+/// building catalogue, which the town server reads too; this table adds the scene's geometry.
+/// </summary>
 public static class TownBuildingTable
 {
     public const string BuildingsParent = "/Town buildings";
 
-    public const string HomeId = "B16";
+    public const string HomeId = TownBuildingCatalog.HomeId;
 
     /// <summary>Shown before the first account state: the seaside home with the bus stop and the visitor centre.</summary>
-    public static readonly IReadOnlyList<string> ArrivalShell = ["B16", "B21", "B69"];
+    public static readonly IReadOnlyList<string> ArrivalShell = TownBuildingCatalog.ArrivalShell;
 
     /// <summary>
     /// The home's private grounds in the space of its target object: no resident route may enter this box.
@@ -121,100 +125,100 @@ public static class TownBuildingTable
 
     public static readonly IReadOnlyList<TownBuilding> All = Build(
     [
-        B("B16", "海边的家", TownDistrict.SeasideHome, -113.54f, -246.3f, 34f, 44f, 9f, 180),
-        B("B21", "海滨公交站", TownDistrict.SeafrontWest, -80f, -209f, 10f, 6f, 4f, 0),
-        B("B69", "小镇迎宾中心", TownDistrict.SeafrontWest, -126f, -211f, 16f, 10f, 7f, 0),
-        B("B01", "冲浪用品店", TownDistrict.SeafrontWest, -40f, -211f, 12f, 10f, 6f, 0),
-        B("B02", "海盐冰淇淋店", TownDistrict.SeafrontWest, -24f, -211f, 12f, 10f, 6f, 0),
-        B("B03", "海湾咖啡馆", TownDistrict.SeafrontNorthRow, 2f, -184.3f, 11f, 11f, 8f, 180),
-        B("B04", "渔人面包房", TownDistrict.SeafrontWest, -8f, -211f, 12f, 10f, 7f, 0),
-        B("B05", "沙滩果汁吧", TownDistrict.Beach, -56f, -248f, 10f, 8f, 5f, 315),
-        B("B06", "广场花店", TownDistrict.SeafrontEast, 88f, -211f, 12f, 10f, 7f, 0),
-        B("B07", "海风披萨店", TownDistrict.SeafrontWest, -57.43f, -210.63f, 14f, 12f, 8f, 0),
-        B("B08", "海角便利店", TownDistrict.SeafrontWest, -78f, -229f, 12f, 12f, 6f, 270),
-        B("B09", "海鲜大排档", TownDistrict.SeafrontEast, 104f, -211f, 12f, 10f, 7f, 0),
-        B("B10", "贝壳纪念品店", TownDistrict.SeafrontEast, 120f, -211f, 12f, 10f, 7f, 0),
-        B("B11", "海景书店", TownDistrict.SeafrontEast, 136f, -211f, 12f, 10f, 7f, 0),
-        B("B12", "家庭餐厅", TownDistrict.SeafrontNorthRow, 56f, -184f, 12f, 10f, 7f, 180),
-        B("B13", "灯塔观景茶室", TownDistrict.SeafrontEast, 152f, -211f, 12f, 10f, 7f, 0),
-        B("B14", "帆船俱乐部", TownDistrict.SeafrontEast, 92f, -235f, 12f, 12f, 8f, 0),
-        B("B15", "潜水体验馆", TownDistrict.SeafrontEast, 108f, -235f, 12f, 12f, 8f, 0),
-        B("B17", "海边民宿", TownDistrict.SeafrontEast, 124f, -235f, 12f, 12f, 8f, 0),
-        B("B18", "渔具商店", TownDistrict.SeafrontEast, 140f, -235f, 12f, 12f, 8f, 0),
-        B("B19", "海洋科普馆", TownDistrict.SeafrontEast, 96f, -255f, 14f, 10f, 9f, 0),
-        B("B20", "码头售票处", TownDistrict.SeafrontEast, 113f, -256f, 10f, 8f, 5f, 0),
-        B("B22", "邮局", TownDistrict.SeafrontNorthRow, -135f, -184f, 12f, 10f, 7f, 180),
-        B("B23", "银行", TownDistrict.SeafrontNorthRow, -117f, -184f, 12f, 10f, 7f, 180),
-        B("B24", "药店", TownDistrict.SeafrontNorthRow, -99f, -184f, 12f, 10f, 7f, 180),
-        B("B25", "理发店", TownDistrict.SeafrontNorthRow, -81f, -184f, 12f, 10f, 7f, 180),
-        B("B26", "洗衣房", TownDistrict.SeafrontNorthRow, -63f, -184f, 12f, 10f, 7f, 180),
-        B("B27", "文具店", TownDistrict.SeafrontNorthRow, -45f, -184f, 12f, 10f, 7f, 180),
-        B("B28", "玩具店", TownDistrict.SeafrontNorthRow, -27.5f, -184f, 12f, 10f, 7f, 180),
-        B("B29", "茶馆", TownDistrict.SeafrontNorthRow, -11.5f, -184f, 12f, 10f, 7f, 180),
-        B("B30", "甜品店", TownDistrict.SeafrontNorthRow, 20f, -184f, 12f, 10f, 7f, 180),
-        B("B31", "寿司店", TownDistrict.SeafrontNorthRow, 38f, -184f, 12f, 10f, 7f, 180),
-        B("B32", "面馆", TownDistrict.SeafrontNorthRow, 74f, -184f, 12f, 10f, 7f, 180),
-        B("B33", "杂货铺", TownDistrict.SeafrontNorthRow, 92f, -184f, 12f, 10f, 7f, 180),
-        B("B34", "眼镜店", TownDistrict.SeafrontNorthRow, 110f, -184f, 12f, 10f, 7f, 180),
-        B("B35", "服装店", TownDistrict.SeafrontNorthRow, 128f, -184f, 12f, 10f, 7f, 180),
-        B("B36", "市政厅", TownDistrict.TownCentre, -50f, -150f, 18f, 16f, 12f, 180),
-        B("B37", "图书馆", TownDistrict.TownCentre, -25f, -150f, 18f, 16f, 12f, 180),
-        B("B38", "美术馆", TownDistrict.TownCentre, 0f, -150f, 18f, 16f, 12f, 180),
-        B("B39", "音乐厅", TownDistrict.TownCentre, 25f, -150f, 18f, 16f, 12f, 180),
-        B("B40", "电影院", TownDistrict.TownCentre, -50f, -122f, 18f, 16f, 12f, 270),
-        B("B41", "超市", TownDistrict.TownCentre, -25f, -122f, 18f, 16f, 12f, 270),
-        B("B42", "百货商店", TownDistrict.TownCentre, 0f, -122f, 18f, 16f, 12f, 180),
-        B("B43", "体育馆", TownDistrict.TownCentre, 25f, -122f, 18f, 16f, 12f, 90),
-        B("B44", "游泳馆", TownDistrict.TownCentre, -25f, -94f, 18f, 16f, 12f, 270),
-        B("B45", "健身房", TownDistrict.TownCentre, 0f, -94f, 18f, 16f, 12f, 90),
-        B("B46", "海港市场", TownDistrict.Harbour, 125f, 118f, 20f, 14f, 9f, 270),
-        B("B46a", "海港市场东厅", TownDistrict.Harbour, 145f, 118f, 14f, 14f, 8f, 225),
-        B("B46b", "海港市场西厅", TownDistrict.Harbour, 125f, 136f, 14f, 12f, 8f, 270),
-        B("B47", "松果小学", TownDistrict.Campus, 72f, -100f, 18f, 18f, 12f, 270),
-        B("B48", "松果中学", TownDistrict.Campus, 96f, -100f, 18f, 18f, 12f, 270),
-        B("B49", "语言学校", TownDistrict.Campus, 120f, -100f, 18f, 18f, 12f, 90),
-        B("B50", "学生食堂", TownDistrict.Campus, 145f, -100f, 18f, 18f, 12f, 90),
-        B("B51", "校园图书馆", TownDistrict.Campus, 72f, -72f, 18f, 18f, 12f, 270),
-        B("B52", "科学实验楼", TownDistrict.Campus, 96f, -72f, 18f, 18f, 12f, 0),
-        B("B53", "学生宿舍", TownDistrict.Campus, 120f, -72f, 18f, 18f, 12f, 0),
-        B("B54", "大学礼堂", TownDistrict.Campus, 145f, -72f, 18f, 18f, 12f, 90),
-        B("B55", "向日葵公寓", TownDistrict.Homes, 40f, -14f, 13f, 13f, 8f, 135),
-        B("B56", "松林小屋", TownDistrict.Homes, 58f, -14f, 13f, 13f, 8f, 225),
-        B("B57", "蓝门别墅", TownDistrict.Homes, 76f, -14f, 13f, 13f, 8f, 180),
-        B("B58", "红瓦小楼", TownDistrict.Homes, 94f, -14f, 13f, 13f, 8f, 180),
-        B("B59", "橡树公寓", TownDistrict.Homes, 40f, 12f, 13f, 13f, 8f, 0),
-        B("B60", "枫叶小院", TownDistrict.Homes, 58f, 12f, 13f, 13f, 8f, 0),
-        B("B61", "白墙小屋", TownDistrict.Homes, 76f, 12f, 13f, 13f, 8f, 0),
-        B("B62", "梧桐公寓", TownDistrict.Homes, 94f, 12f, 13f, 13f, 8f, 0),
-        B("B63", "松果医院", TownDistrict.WestQuarter, -135f, -150f, 16f, 16f, 10f, 180),
-        B("B64", "社区诊所", TownDistrict.WestQuarter, -110f, -150f, 16f, 16f, 10f, 180),
-        B("B65", "消防站", TownDistrict.WestQuarter, -85f, -150f, 16f, 16f, 10f, 90),
-        B("B66", "警察局", TownDistrict.WestQuarter, -135f, -120f, 16f, 16f, 10f, 270),
-        B("B67", "宠物医院", TownDistrict.WestQuarter, -110f, -120f, 16f, 16f, 10f, 90),
-        B("B68", "宠物用品店", TownDistrict.WestQuarter, -85f, -120f, 16f, 16f, 10f, 90),
-        B("B70", "烘焙工坊", TownDistrict.WestQuarter, -135f, -90f, 16f, 16f, 10f, 270),
-        B("B71", "木工坊", TownDistrict.WestQuarter, -110f, -90f, 16f, 16f, 10f, 90),
-        B("B72", "陶艺工作室", TownDistrict.WestQuarter, -85f, -90f, 16f, 16f, 10f, 90),
-        B("B73", "花艺市集", TownDistrict.WestQuarter, -135f, -60f, 16f, 16f, 10f, 270),
-        B("B74", "社区菜园小屋", TownDistrict.WestQuarter, -110f, -60f, 16f, 16f, 10f, 0),
-        B("B75", "松果大酒店", TownDistrict.NorthQuarter, -120f, 75f, 18f, 16f, 11f, 0),
-        B("B76", "植物园温室", TownDistrict.NorthQuarter, -90f, 75f, 18f, 16f, 11f, 0),
-        B("B77", "农夫市集", TownDistrict.NorthQuarter, -54f, 75f, 18f, 16f, 11f, 270),
-        B("B78", "自行车行", TownDistrict.NorthQuarter, -28f, 75f, 18f, 16f, 11f, 0),
-        B("B79", "汽车维修站", TownDistrict.NorthQuarter, 0f, 75f, 18f, 16f, 11f, 0),
-        B("B80", "儿童乐园", TownDistrict.NorthQuarter, 30f, 75f, 18f, 16f, 11f, 0),
-        B("B81", "天文馆", TownDistrict.NorthQuarter, 60f, 75f, 18f, 16f, 11f, 0),
-        B("B82", "社区中心", TownDistrict.NorthQuarter, -54f, 110f, 18f, 16f, 11f, 270),
-        B("B83", "养老院", TownDistrict.NorthQuarter, -28f, 110f, 18f, 16f, 11f, 180),
-        B("B84", "钟楼", TownDistrict.NorthQuarter, 0f, 110f, 18f, 16f, 11f, 180),
-        B("B85", "渔港仓库", TownDistrict.Harbour, 145f, 138f, 14f, 14f, 9f, 270),
-        B("B86", "造船厂", TownDistrict.Harbour, 125f, 158f, 18f, 16f, 12f, 270),
-        B("B87", "港务大楼", TownDistrict.Harbour, 145f, 160f, 12f, 12f, 14f, 270),
-        B("B88", "冷链仓库", TownDistrict.Harbour, 125f, 176f, 16f, 12f, 8f, 225),
-        B("B89", "渡轮候船厅", TownDistrict.Harbour, 146f, 180f, 14f, 12f, 7f, 270),
-        B("B90", "海员之家", TownDistrict.Harbour, 112f, 190f, 12f, 12f, 7f, 225),
-        B("AP01", "松果机场航站楼", TownDistrict.Airport, -72.8f, 225.2f, 56f, 24f, 14f, 135),
-        B("AP02", "机场抵达服务站", TownDistrict.Airport, -15f, 215f, 14f, 12f, 9f, 180),
+        B("B16", TownDistrict.SeasideHome, -113.54f, -246.3f, 34f, 44f, 9f, 180),
+        B("B21", TownDistrict.SeafrontWest, -80f, -209f, 10f, 6f, 4f, 0),
+        B("B69", TownDistrict.SeafrontWest, -126f, -211f, 16f, 10f, 7f, 0),
+        B("B01", TownDistrict.SeafrontWest, -40f, -211f, 12f, 10f, 6f, 0),
+        B("B02", TownDistrict.SeafrontWest, -24f, -211f, 12f, 10f, 6f, 0),
+        B("B03", TownDistrict.SeafrontNorthRow, 2f, -184.3f, 11f, 11f, 8f, 180),
+        B("B04", TownDistrict.SeafrontWest, -8f, -211f, 12f, 10f, 7f, 0),
+        B("B05", TownDistrict.Beach, -56f, -248f, 10f, 8f, 5f, 315),
+        B("B06", TownDistrict.SeafrontEast, 88f, -211f, 12f, 10f, 7f, 0),
+        B("B07", TownDistrict.SeafrontWest, -57.43f, -210.63f, 14f, 12f, 8f, 0),
+        B("B08", TownDistrict.SeafrontWest, -78f, -229f, 12f, 12f, 6f, 270),
+        B("B09", TownDistrict.SeafrontEast, 104f, -211f, 12f, 10f, 7f, 0),
+        B("B10", TownDistrict.SeafrontEast, 120f, -211f, 12f, 10f, 7f, 0),
+        B("B11", TownDistrict.SeafrontEast, 136f, -211f, 12f, 10f, 7f, 0),
+        B("B12", TownDistrict.SeafrontNorthRow, 56f, -184f, 12f, 10f, 7f, 180),
+        B("B13", TownDistrict.SeafrontEast, 152f, -211f, 12f, 10f, 7f, 0),
+        B("B14", TownDistrict.SeafrontEast, 92f, -235f, 12f, 12f, 8f, 0),
+        B("B15", TownDistrict.SeafrontEast, 108f, -235f, 12f, 12f, 8f, 0),
+        B("B17", TownDistrict.SeafrontEast, 124f, -235f, 12f, 12f, 8f, 0),
+        B("B18", TownDistrict.SeafrontEast, 140f, -235f, 12f, 12f, 8f, 0),
+        B("B19", TownDistrict.SeafrontEast, 96f, -255f, 14f, 10f, 9f, 0),
+        B("B20", TownDistrict.SeafrontEast, 113f, -256f, 10f, 8f, 5f, 0),
+        B("B22", TownDistrict.SeafrontNorthRow, -135f, -184f, 12f, 10f, 7f, 180),
+        B("B23", TownDistrict.SeafrontNorthRow, -117f, -184f, 12f, 10f, 7f, 180),
+        B("B24", TownDistrict.SeafrontNorthRow, -99f, -184f, 12f, 10f, 7f, 180),
+        B("B25", TownDistrict.SeafrontNorthRow, -81f, -184f, 12f, 10f, 7f, 180),
+        B("B26", TownDistrict.SeafrontNorthRow, -63f, -184f, 12f, 10f, 7f, 180),
+        B("B27", TownDistrict.SeafrontNorthRow, -45f, -184f, 12f, 10f, 7f, 180),
+        B("B28", TownDistrict.SeafrontNorthRow, -27.5f, -184f, 12f, 10f, 7f, 180),
+        B("B29", TownDistrict.SeafrontNorthRow, -11.5f, -184f, 12f, 10f, 7f, 180),
+        B("B30", TownDistrict.SeafrontNorthRow, 20f, -184f, 12f, 10f, 7f, 180),
+        B("B31", TownDistrict.SeafrontNorthRow, 38f, -184f, 12f, 10f, 7f, 180),
+        B("B32", TownDistrict.SeafrontNorthRow, 74f, -184f, 12f, 10f, 7f, 180),
+        B("B33", TownDistrict.SeafrontNorthRow, 92f, -184f, 12f, 10f, 7f, 180),
+        B("B34", TownDistrict.SeafrontNorthRow, 110f, -184f, 12f, 10f, 7f, 180),
+        B("B35", TownDistrict.SeafrontNorthRow, 128f, -184f, 12f, 10f, 7f, 180),
+        B("B36", TownDistrict.TownCentre, -50f, -150f, 18f, 16f, 12f, 180),
+        B("B37", TownDistrict.TownCentre, -25f, -150f, 18f, 16f, 12f, 180),
+        B("B38", TownDistrict.TownCentre, 0f, -150f, 18f, 16f, 12f, 180),
+        B("B39", TownDistrict.TownCentre, 25f, -150f, 18f, 16f, 12f, 180),
+        B("B40", TownDistrict.TownCentre, -50f, -122f, 18f, 16f, 12f, 270),
+        B("B41", TownDistrict.TownCentre, -25f, -122f, 18f, 16f, 12f, 270),
+        B("B42", TownDistrict.TownCentre, 0f, -122f, 18f, 16f, 12f, 180),
+        B("B43", TownDistrict.TownCentre, 25f, -122f, 18f, 16f, 12f, 90),
+        B("B44", TownDistrict.TownCentre, -25f, -94f, 18f, 16f, 12f, 270),
+        B("B45", TownDistrict.TownCentre, 0f, -94f, 18f, 16f, 12f, 90),
+        B("B46", TownDistrict.Harbour, 125f, 118f, 20f, 14f, 9f, 270),
+        B("B46a", TownDistrict.Harbour, 145f, 118f, 14f, 14f, 8f, 225),
+        B("B46b", TownDistrict.Harbour, 125f, 136f, 14f, 12f, 8f, 270),
+        B("B47", TownDistrict.Campus, 72f, -100f, 18f, 18f, 12f, 270),
+        B("B48", TownDistrict.Campus, 96f, -100f, 18f, 18f, 12f, 270),
+        B("B49", TownDistrict.Campus, 120f, -100f, 18f, 18f, 12f, 90),
+        B("B50", TownDistrict.Campus, 145f, -100f, 18f, 18f, 12f, 90),
+        B("B51", TownDistrict.Campus, 72f, -72f, 18f, 18f, 12f, 270),
+        B("B52", TownDistrict.Campus, 96f, -72f, 18f, 18f, 12f, 0),
+        B("B53", TownDistrict.Campus, 120f, -72f, 18f, 18f, 12f, 0),
+        B("B54", TownDistrict.Campus, 145f, -72f, 18f, 18f, 12f, 90),
+        B("B55", TownDistrict.Homes, 40f, -14f, 13f, 13f, 8f, 135),
+        B("B56", TownDistrict.Homes, 58f, -14f, 13f, 13f, 8f, 225),
+        B("B57", TownDistrict.Homes, 76f, -14f, 13f, 13f, 8f, 180),
+        B("B58", TownDistrict.Homes, 94f, -14f, 13f, 13f, 8f, 180),
+        B("B59", TownDistrict.Homes, 40f, 12f, 13f, 13f, 8f, 0),
+        B("B60", TownDistrict.Homes, 58f, 12f, 13f, 13f, 8f, 0),
+        B("B61", TownDistrict.Homes, 76f, 12f, 13f, 13f, 8f, 0),
+        B("B62", TownDistrict.Homes, 94f, 12f, 13f, 13f, 8f, 0),
+        B("B63", TownDistrict.WestQuarter, -135f, -150f, 16f, 16f, 10f, 180),
+        B("B64", TownDistrict.WestQuarter, -110f, -150f, 16f, 16f, 10f, 180),
+        B("B65", TownDistrict.WestQuarter, -85f, -150f, 16f, 16f, 10f, 90),
+        B("B66", TownDistrict.WestQuarter, -135f, -120f, 16f, 16f, 10f, 270),
+        B("B67", TownDistrict.WestQuarter, -110f, -120f, 16f, 16f, 10f, 90),
+        B("B68", TownDistrict.WestQuarter, -85f, -120f, 16f, 16f, 10f, 90),
+        B("B70", TownDistrict.WestQuarter, -135f, -90f, 16f, 16f, 10f, 270),
+        B("B71", TownDistrict.WestQuarter, -110f, -90f, 16f, 16f, 10f, 90),
+        B("B72", TownDistrict.WestQuarter, -85f, -90f, 16f, 16f, 10f, 90),
+        B("B73", TownDistrict.WestQuarter, -135f, -60f, 16f, 16f, 10f, 270),
+        B("B74", TownDistrict.WestQuarter, -110f, -60f, 16f, 16f, 10f, 0),
+        B("B75", TownDistrict.NorthQuarter, -120f, 75f, 18f, 16f, 11f, 0),
+        B("B76", TownDistrict.NorthQuarter, -90f, 75f, 18f, 16f, 11f, 0),
+        B("B77", TownDistrict.NorthQuarter, -54f, 75f, 18f, 16f, 11f, 270),
+        B("B78", TownDistrict.NorthQuarter, -28f, 75f, 18f, 16f, 11f, 0),
+        B("B79", TownDistrict.NorthQuarter, 0f, 75f, 18f, 16f, 11f, 0),
+        B("B80", TownDistrict.NorthQuarter, 30f, 75f, 18f, 16f, 11f, 0),
+        B("B81", TownDistrict.NorthQuarter, 60f, 75f, 18f, 16f, 11f, 0),
+        B("B82", TownDistrict.NorthQuarter, -54f, 110f, 18f, 16f, 11f, 270),
+        B("B83", TownDistrict.NorthQuarter, -28f, 110f, 18f, 16f, 11f, 180),
+        B("B84", TownDistrict.NorthQuarter, 0f, 110f, 18f, 16f, 11f, 180),
+        B("B85", TownDistrict.Harbour, 145f, 138f, 14f, 14f, 9f, 270),
+        B("B86", TownDistrict.Harbour, 125f, 158f, 18f, 16f, 12f, 270),
+        B("B87", TownDistrict.Harbour, 145f, 160f, 12f, 12f, 14f, 270),
+        B("B88", TownDistrict.Harbour, 125f, 176f, 16f, 12f, 8f, 225),
+        B("B89", TownDistrict.Harbour, 146f, 180f, 14f, 12f, 7f, 270),
+        B("B90", TownDistrict.Harbour, 112f, 190f, 12f, 12f, 7f, 225),
+        B("AP01", TownDistrict.Airport, -72.8f, 225.2f, 56f, 24f, 14f, 135),
+        B("AP02", TownDistrict.Airport, -15f, 215f, 14f, 12f, 9f, 180),
     ]);
 
     public static TownBuilding Home => Find(HomeId)!;
@@ -262,17 +266,24 @@ public static class TownBuildingTable
     }
 
     private readonly record struct Row(
-        string Id, string Name, TownDistrict District, float X, float Z, float Width, float Depth, float Height, float FrontYaw);
+        string Id, TownDistrict District, float X, float Z, float Width, float Depth, float Height, float FrontYaw);
 
-    private static Row B(string id, string name, TownDistrict district, float x, float z, float width, float depth, float height, float frontYaw) =>
-        new(id, name, district, x, z, width, depth, height, frontYaw);
+    private static Row B(string id, TownDistrict district, float x, float z, float width, float depth, float height, float frontYaw) =>
+        new(id, district, x, z, width, depth, height, frontYaw);
 
+    /// <summary>One building per catalogue entry, in catalogue order; a catalogue id without a row (or the reverse) is a content fault.</summary>
     private static TownBuilding[] Build(Row[] rows)
     {
-        var result = new TownBuilding[rows.Length];
-        for (var i = 0; i < rows.Length; i++)
+        var byId = rows.ToDictionary(r => r.Id, StringComparer.Ordinal);
+        var catalog = TownBuildingCatalog.All;
+        if (byId.Count != catalog.Count)
+            throw new InvalidOperationException($"The town scene places {byId.Count} buildings; the catalogue has {catalog.Count}");
+        var result = new TownBuilding[catalog.Count];
+        for (var i = 0; i < catalog.Count; i++)
         {
-            var r = rows[i];
+            var entry = catalog[i];
+            if (!byId.TryGetValue(entry.Id, out var r))
+                throw new InvalidOperationException("The town scene does not place building " + entry.Id);
             var box = new ContentBox(new Vector3(r.X, r.Height / 2f, r.Z), new Vector3(r.Width, r.Height, r.Depth));
             // The home's body is the garden frame: 5 m north of its box centre and facing north, so
             // that its private box (centre (0, 0, -5) in that space) is the box above and the garden
@@ -280,7 +291,7 @@ public static class TownBuildingTable
             var (target, targetYaw) = r.Id == HomeId
                 ? (new Vector3(r.X, 0f, r.Z) + new Vector3(0f, 0f, -HomePrivateBoxCenter.Z), 0f)
                 : (new Vector3(r.X, 0f, r.Z), r.FrontYaw);
-            result[i] = new TownBuilding(r.Id, r.Name, r.District, box, r.FrontYaw, target, targetYaw, i);
+            result[i] = new TownBuilding(r.Id, entry.Name, r.District, box, r.FrontYaw, target, targetYaw, entry.ConstructionOrder);
         }
         return result;
     }

@@ -15,7 +15,7 @@ namespace Pinecone.Desktop.HostStandIn;
 /// The host app's own pet panel and town menu, as the desktop plays them under <c>--embedded</c>: it keeps every
 /// "setPetPanel414" payload, and in the GUI pass (after the game's own GUI) draws a plain panel in the band the payload
 /// gives: the pet panel (status, commands with their rights, feed, kennel, frisbee, reactions, quiz enter and exit and
-/// the three programmes) or the menu (its page and actions). Pressing a button sends the host message the real host
+/// the three programmes) or the menu (its page, its actions and, for the history and progress pages, their lines). Pressing a button sends the host message the real host
 /// would; quiz questions and programmes get request numbers of the host's own. Hidden on <c>{"visible":false}</c>.
 /// </summary>
 public sealed class HostPetPanel
@@ -123,6 +123,47 @@ public sealed class HostPetPanel
             var r = new Rect(band.X + 12f + (i % 4) * (w + 6f), band.Y + 40f + (i / 4) * 42f, w, 36f);
             if (gui.Button(r, text, small)) MenuAction(action, slot);
         }
+        var y = band.Y + 40f + (MenuActions.Count + 3) / 4 * 42f + 6f;
+        foreach (var line in PageLines())
+        {
+            if (y + 24f > band.Y + band.Height) break;
+            gui.Label(new Rect(band.X + 12f, y, band.Width - 24f, 24f), line, label);
+            y += 26f;
+        }
+    }
+
+    /// <summary>
+    /// The lines of the shown menu page the host lists under its actions: the history page's records (its "history"
+    /// text is the page's JSON) and the progress page's rows ("✓ " when done); none on other pages.
+    /// </summary>
+    public IReadOnlyList<string> PageLines()
+    {
+        var lines = new List<string>();
+        if (!ShowsMenu) return lines;
+        switch (Text("page"))
+        {
+            case "history":
+                try
+                {
+                    using var page = JsonDocument.Parse(Text("history") is { Length: > 0 } h ? h : "{}");
+                    if (page.RootElement.ValueKind == JsonValueKind.Object && page.RootElement.TryGetProperty("items", out var items) && items.ValueKind == JsonValueKind.Array)
+                        foreach (var item in items.EnumerateArray())
+                            if (item.ValueKind == JsonValueKind.Object && item.TryGetProperty("payload", out var payload) && payload.ValueKind == JsonValueKind.Object
+                                && payload.TryGetProperty("label", out var l) && l.ValueKind == JsonValueKind.String)
+                                lines.Add(l.GetString() ?? "");
+                }
+                catch (JsonException)
+                {
+                    // A page the host cannot read lists nothing.
+                }
+                break;
+            case "progress":
+                foreach (var row in Array("progress"))
+                    if (row.ValueKind == JsonValueKind.Object && row.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String)
+                        lines.Add((row.TryGetProperty("done", out var d) && d.ValueKind == JsonValueKind.True ? "✓ " : "○ ") + n.GetString());
+                break;
+        }
+        return lines;
     }
 
     private void DrawPet(GuiSystem gui, Rect band, GuiStyle label)

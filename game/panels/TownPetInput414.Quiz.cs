@@ -2,6 +2,7 @@ using Pinecone.Engine.Json;
 using Pinecone.Engine.Logging;
 using Pinecone.Game.Life;
 using Pinecone.Game.Pet;
+using Pinecone.Game.Session;
 
 namespace Pinecone.Game.Panels;
 

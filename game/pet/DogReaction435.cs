@@ -2,40 +2,25 @@ using System.Collections.ObjectModel;
 
 namespace Pinecone.Game.Pet;
 
-/// <summary>
-/// A reaction plan the town server returns when it approves a free dog reaction: the reaction ids to play, in order.
-/// Read from the server's answer by field name.
-/// </summary>
-public sealed class DogReaction435
+/// <summary>Whether a reaction plan the town server approved may be played.</summary>
+public static class DogReactionRules435
 {
-    /// <summary>Plan format version; only 1 is valid.</summary>
-    public int version;
-
-    /// <summary>The server understood the player's input.</summary>
-    public bool understood;
-
-    /// <summary>The server's word for the dog's mood; informational only.</summary>
-    public string emotion = "";
-
-    /// <summary>"low" makes the dog home play the plan quietly; any other value (or none) is ordinary.</summary>
-    public string energy = "";
-
-    /// <summary>The reaction ids to play, in order.</summary>
-    public string[]? actions;
-
-    /// <summary>
-    /// True when the plan may be played: version 1 and understood, 1 to 4 steps, and every step a reaction id
-    /// of <see cref="DogEmotion435.Actions"/> (exact text).
-    /// </summary>
-    public bool Valid
+    extension(DogReaction435 plan)
     {
-        get
+        /// <summary>
+        /// True when the plan may be played: version 1 and understood, 1 to 4 steps, and every step a reaction id
+        /// of <see cref="DogEmotion435.Actions"/> (exact text).
+        /// </summary>
+        public bool Valid
         {
-            if (version != 1 || !understood) return false;
-            if (actions is null || actions.Length < 1 || actions.Length > 4) return false;
-            foreach (var id in actions)
-                if (id is null || !DogEmotion435.Actions.ContainsKey(id)) return false;
-            return true;
+            get
+            {
+                if (plan.version != 1 || !plan.understood) return false;
+                if (plan.actions is null || plan.actions.Length < 1 || plan.actions.Length > 4) return false;
+                foreach (var id in plan.actions)
+                    if (id is null || !DogEmotion435.Actions.ContainsKey(id)) return false;
+                return true;
+            }
         }
     }
 }

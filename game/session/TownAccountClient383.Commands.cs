@@ -163,14 +163,14 @@ public sealed partial class TownAccountClient383
     /// </summary>
     private void TakeCommandAnswer414(TownAccountResponse383 answer)
     {
-        if (answer.allowed && !string.IsNullOrEmpty(answer.command))
+        if (answer.allowed == true && !string.IsNullOrEmpty(answer.command))
         {
             authorizedCommand414 = answer.command;
             Reply416(ReceivedPrefix + answer.command);
             return;
         }
         // An allowed answer that names no command grants nothing, and says so.
-        Reply416(!answer.allowed && !string.IsNullOrEmpty(answer.reason) ? answer.reason : CommandUnavailableText);
+        Reply416(answer.allowed != true && !string.IsNullOrEmpty(answer.reason) ? answer.reason : CommandUnavailableText);
     }
 
     /// <summary>Account reset: every queued or granted command and reaction goes, and so do the played reaction keys.</summary>

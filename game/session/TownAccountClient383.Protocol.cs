@@ -27,43 +27,6 @@ public sealed partial class TownAccountClient383
     private const string QuoteChangedCode = "CONSTRUCTION_QUOTE_CHANGED";
     private const string Tag = "TOWN_SESSION383";
 
-    /// <summary>Body of "redeem".</summary>
-    public sealed class RedeemBody
-    {
-        public string? ticket;
-        public string? sessionToken;
-    }
-
-    /// <summary>Body of "actions", "notice-ack", "command" and "reaction"; each fills only its own fields.</summary>
-    public sealed class ActionBody
-    {
-        public string? action;
-        public string? coat;
-        public string? requestKey;
-        public string? command;
-        public string? noticeId;
-        public string? quoteId;
-        public int amount;
-    }
-
-    /// <summary>Body of "recruitment" and "recruit-select".</summary>
-    public sealed class RecruitBody459
-    {
-        public string? id;
-        public string? requestKey;
-        public int slot;
-        public int expectedRevision;
-    }
-
-    /// <summary>Body of "affair-action" and "history".</summary>
-    public sealed class AffairBody459
-    {
-        public string? action;
-        public string? id;
-        public string? kind;
-        public string? after;
-    }
-
     /// <summary>One request in flight: what it was, and the generation and input serial it was sent under.</summary>
     private sealed record Request(string Path, string? Signature, int Generation, int InputSerial);
 

@@ -10,7 +10,7 @@ namespace Pinecone.Game.Session;
 /// </summary>
 public sealed class TownBuildingVisibility382 : Component
 {
-    public const string PolicyVersion = "town-economy-20261001-v1";
+    public const string PolicyVersion = TownAccountState383.PolicyVersion;
     public const int GroupCount = 94;
 
     /// <summary>The arrival shell shown before any state: the seaside home and its two neighbours.</summary>

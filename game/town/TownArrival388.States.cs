@@ -22,7 +22,7 @@ public partial class TownArrival388
     public Camera? View => homeView?.view;
 
     /// <summary>The arrival record of the account state, when there is one.</summary>
-    private Session.TownAccountState383.Arrival? ArrivalRecord => account?.State?.arrival;
+    private TownAccountState383.Arrival? ArrivalRecord => account?.State?.arrival;
 
     private bool VersionTwo => ArrivalRecord?.version == 2;
 

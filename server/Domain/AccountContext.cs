@@ -1,5 +1,3 @@
-using Pinecone.TownServer.Wire;
-
 namespace Pinecone.TownServer.Domain;
 
 /// <summary>Timer lengths of the rules that the server clock drives.</summary>

@@ -1,5 +1,3 @@
-using Pinecone.TownServer.Wire;
-
 namespace Pinecone.TownServer.Domain;
 
 // The stored form of an account: one JSON document per account row, rewritten whole inside the

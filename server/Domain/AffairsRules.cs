@@ -1,4 +1,4 @@
-using Pinecone.TownServer.Wire;
+using Pinecone.Contract;
 
 namespace Pinecone.TownServer.Domain;
 
@@ -53,7 +53,7 @@ internal static class AffairsRules
 
     public static bool PlanUnlocked(AccountData d) => TownCatalog.FrontRow.Count(d.Built.Contains) >= TownCatalog.FrontRowRequired;
 
-    public static void AfterConstruction(AccountContext ctx, IReadOnlyList<BuildingInfo> batch, bool wasUnlocked)
+    public static void AfterConstruction(AccountContext ctx, IReadOnlyList<TownBuildingEntry> batch, bool wasUnlocked)
     {
         if (!PlanUnlocked(ctx.Data))
             return;
@@ -82,10 +82,10 @@ internal static class AffairsRules
         var b = TownCatalog.BuildingById[buildingId];
         var a = ctx.Data.Affairs;
         string id = Guid.NewGuid().ToString("D");
-        bool fixedOperator = b.Order % 2 == 0;
-        var candidates = new List<TownRecruitment459.Candidate> { Candidate(b, 1, Personas[b.Order % Personas.Length]) };
+        bool fixedOperator = b.ConstructionOrder % 2 == 0;
+        var candidates = new List<TownRecruitment459.Candidate> { Candidate(b, 1, Personas[b.ConstructionOrder % Personas.Length]) };
         if (!fixedOperator)
-            candidates.Add(Candidate(b, 2, Personas[(b.Order + 3) % Personas.Length]));
+            candidates.Add(Candidate(b, 2, Personas[(b.ConstructionOrder + 3) % Personas.Length]));
         a.Recruitments.Add(new RecruitmentData
         {
             BuildingId = buildingId,
@@ -130,7 +130,7 @@ internal static class AffairsRules
         ctx.MarkChanged();
     }
 
-    private static TownRecruitment459.Candidate Candidate(BuildingInfo b, int slot, Persona p)
+    private static TownRecruitment459.Candidate Candidate(TownBuildingEntry b, int slot, Persona p)
     {
         string roleEn = b.RoleType switch { "cafe" => "Café host", "restaurant" => "Chef", "club" => "Coach", _ => "Shopkeeper" };
         return new TownRecruitment459.Candidate
@@ -197,7 +197,7 @@ internal static class AffairsRules
         ctx.MarkChanged();
     }
 
-    public static Reply ViewRecruitment(AccountContext ctx, RecruitBody body)
+    public static Reply ViewRecruitment(AccountContext ctx, RecruitBody459 body)
     {
         if (!Guid.TryParse(body.id, out _))
             return Reply.Fail(400, "招商编号无效", "RECRUITMENT_ID_INVALID");
@@ -213,7 +213,7 @@ internal static class AffairsRules
         return new Reply { Recruitment = r.Record };
     }
 
-    public static Reply SelectRecruitment(AccountContext ctx, RecruitBody body)
+    public static Reply SelectRecruitment(AccountContext ctx, RecruitBody459 body)
     {
         if (!Guid.TryParse(body.id, out _))
             return Reply.Fail(400, "招商编号无效", "RECRUITMENT_ID_INVALID");
@@ -225,7 +225,7 @@ internal static class AffairsRules
             replay: _ => Find(ctx, body.id!) is { } r ? new Reply { Recruitment = r.Record } : NotFound());
     }
 
-    private static Reply Select(AccountContext ctx, RecruitBody body)
+    private static Reply Select(AccountContext ctx, RecruitBody459 body)
     {
         var r = Find(ctx, body.id!);
         if (r is null)
@@ -277,7 +277,7 @@ internal static class AffairsRules
         return new Reply { Recruitment = rec };
     }
 
-    public static Reply AffairAction(AccountContext ctx, AffairBody body)
+    public static Reply AffairAction(AccountContext ctx, AffairBody459 body)
     {
         string action = body.action ?? "";
         string id = body.id ?? "";
@@ -369,7 +369,7 @@ internal static class AffairsRules
     }
 
     /// <summary>One page of the record history, newest first; the cursor is the last item's id.</summary>
-    public static Reply History(AccountContext ctx, AffairBody body)
+    public static Reply History(AccountContext ctx, AffairBody459 body)
     {
         if ((body.kind ?? "") != "records")
             return Reply.Fail(400, "未知的记录类型", "HISTORY_KIND_INVALID");

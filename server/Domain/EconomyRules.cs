@@ -1,5 +1,4 @@
 using System.Globalization;
-using Pinecone.TownServer.Wire;
 
 namespace Pinecone.TownServer.Domain;
 
@@ -88,7 +87,7 @@ internal static class EconomyRules
         bool wasUnlocked = AffairsRules.PlanUnlocked(d);
         foreach (var b in batch)
         {
-            d.Balance -= b.Price;
+            d.Balance -= b.PriceCoins;
             d.Built.Add(b.Id);
             d.Notices.Add(new NoticeData
             {
@@ -144,7 +143,7 @@ internal static class EconomyRules
         var next = StateBuilder.NextBuilding(d);
         if (next is null)
             return Reply.Fail(409, "计划中的建筑已全部完成。", "NO_NEXT_BUILDING");
-        long shortfall = next.Price + TownCatalog.ReservedCoins - d.Balance;
+        long shortfall = next.PriceCoins + TownCatalog.ReservedCoins - d.Balance;
         if (shortfall > 0)
         {
             d.Balance += shortfall;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Pinecone.TownServer.Wire;
+using Pinecone.Contract;
 
 namespace Pinecone.TownServer.Domain;
 
@@ -68,7 +68,7 @@ internal static class StateBuilder
     public static bool AdoptionOpen(AccountData d) =>
         d.ArrivalCompleted && !d.Pet.Adopted && (d.ArrivalVersion != 2 || d.AdoptionMainline);
 
-    public static BuildingInfo? NextBuilding(AccountData d)
+    public static TownBuildingEntry? NextBuilding(AccountData d)
     {
         foreach (var b in TownCatalog.Buildings)
         {
@@ -85,7 +85,7 @@ internal static class StateBuilder
     public static TownAccountState383.Construction Quote(AccountContext ctx)
     {
         var d = ctx.Data;
-        var batch = new List<BuildingInfo>();
+        var batch = new List<TownBuildingEntry>();
         long total = 0;
         if (d.ArrivalCompleted && d.Pet.Adopted)
         {
@@ -94,10 +94,10 @@ internal static class StateBuilder
             {
                 if (TownCatalog.IsShell(b.Id) || d.Built.Contains(b.Id))
                     continue;
-                if (batch.Count == MaxBatch || total + b.Price > budget)
+                if (batch.Count == MaxBatch || total + b.PriceCoins > budget)
                     break;
                 batch.Add(b);
-                total += b.Price;
+                total += b.PriceCoins;
             }
         }
         return new TownAccountState383.Construction
@@ -109,21 +109,21 @@ internal static class StateBuilder
         };
     }
 
-    public static IReadOnlyList<BuildingInfo> QuotedBuildings(TownAccountState383.Construction quote) =>
+    public static IReadOnlyList<TownBuildingEntry> QuotedBuildings(TownAccountState383.Construction quote) =>
         quote.buildings!.Select(b => TownCatalog.BuildingById[b.buildingId!]).ToArray();
 
-    private static string QuoteId(string scope, List<BuildingInfo> batch, long total)
+    private static string QuoteId(string scope, List<TownBuildingEntry> batch, long total)
     {
         string text = scope + "|" + string.Join(",", batch.Select(b => b.Id)) + "|" + Text(total);
         return "quote_" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..24];
     }
 
-    private static TownAccountState383.Building BuildingRecord(BuildingInfo b, long available) => new()
+    private static TownAccountState383.Building BuildingRecord(TownBuildingEntry b, long available) => new()
     {
         buildingId = b.Id,
         name = b.Name,
-        shortfallCoins = Text(Math.Max(0, b.Price - Math.Max(0, available))),
-        priceCoins = b.Price,
+        shortfallCoins = Text(Math.Max(0, b.PriceCoins - Math.Max(0, available))),
+        priceCoins = b.PriceCoins,
     };
 
     private static string[] Visible(AccountData d)
@@ -137,7 +137,7 @@ internal static class StateBuilder
         return list.ToArray();
     }
 
-    private static string Step(AccountData d, BuildingInfo? next)
+    private static string Step(AccountData d, TownBuildingEntry? next)
     {
         if (!d.ArrivalCompleted)
             return "arrival";

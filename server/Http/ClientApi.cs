@@ -154,16 +154,16 @@ internal static class ClientApi
                 await Run(http, path, raw, account!, service, o, TownJson.Wire.ActionBody, b => ctx => DogRules.Reaction(ctx, b), readOnly: false).ConfigureAwait(false);
                 return;
             case "recruitment":
-                await Run(http, path, raw, account!, service, o, TownJson.Wire.RecruitBody, b => ctx => AffairsRules.ViewRecruitment(ctx, b), readOnly: true).ConfigureAwait(false);
+                await Run(http, path, raw, account!, service, o, TownJson.Wire.RecruitBody459, b => ctx => AffairsRules.ViewRecruitment(ctx, b), readOnly: true).ConfigureAwait(false);
                 return;
             case "recruit-select":
-                await Run(http, path, raw, account!, service, o, TownJson.Wire.RecruitBody, b => ctx => AffairsRules.SelectRecruitment(ctx, b), readOnly: false).ConfigureAwait(false);
+                await Run(http, path, raw, account!, service, o, TownJson.Wire.RecruitBody459, b => ctx => AffairsRules.SelectRecruitment(ctx, b), readOnly: false).ConfigureAwait(false);
                 return;
             case "affair-action":
-                await Run(http, path, raw, account!, service, o, TownJson.Wire.AffairBody, b => ctx => AffairsRules.AffairAction(ctx, b), readOnly: false).ConfigureAwait(false);
+                await Run(http, path, raw, account!, service, o, TownJson.Wire.AffairBody459, b => ctx => AffairsRules.AffairAction(ctx, b), readOnly: false).ConfigureAwait(false);
                 return;
             case "history":
-                await Run(http, path, raw, account!, service, o, TownJson.Wire.AffairBody, b => ctx => AffairsRules.History(ctx, b), readOnly: true).ConfigureAwait(false);
+                await Run(http, path, raw, account!, service, o, TownJson.Wire.AffairBody459, b => ctx => AffairsRules.History(ctx, b), readOnly: true).ConfigureAwait(false);
                 return;
         }
     }

@@ -143,4 +143,19 @@ public class HostPetPanelTests
         Assert.Equal("{\"op\":\"programme\",\"command\":\"beach\",\"request\":2}", sent[3].Text);
         Assert.All(sent, m => Assert.Equal(HostPetPanel.Receiver, m.ObjectName));
     }
+
+    [Fact]
+    public void TheMenuListsTheHistoryRecordsAndTheProgressRows()
+    {
+        var panel = new HostPetPanel(new Engine.World(), new Engine.Host.InMemoryHostBridge(Game.Session.TownAccountClient383.HostPackage));
+        var history = "{\"items\":[{\"id\":\"2\",\"payload\":{\"label\":\"建成 · 海景书店\"}},{\"id\":\"1\",\"payload\":{}}],\"nextCursor\":\"\"}";
+        panel.Receive("{\"kind\":\"town-menu\",\"page\":\"history\",\"visible\":true,\"history\":" + Engine.Json.JsonRecord.Quote(history) + "}");
+        Assert.Equal(["建成 · 海景书店"], panel.PageLines());
+        panel.Receive("{\"kind\":\"town-menu\",\"page\":\"history\",\"visible\":true,\"history\":\"not json\"}");
+        Assert.Empty(panel.PageLines());
+        panel.Receive("{\"kind\":\"town-menu\",\"page\":\"progress\",\"visible\":true,\"progress\":[{\"name\":\"入住小镇\",\"done\":true},{\"name\":\"收养小狗\",\"done\":false}]}");
+        Assert.Equal(["✓ 入住小镇", "○ 收养小狗"], panel.PageLines());
+        panel.Receive("{\"visible\":true,\"page\":\"progress\",\"progress\":[{\"name\":\"x\",\"done\":true}]}");
+        Assert.Empty(panel.PageLines()); // the pet panel lists no menu lines
+    }
 }

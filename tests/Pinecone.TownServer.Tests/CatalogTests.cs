@@ -7,7 +7,7 @@ public sealed class CatalogTests
     [Fact]
     public void TheServersTablesAreTheTownsLists()
     {
-        Assert.Equal(94, TownCatalog.Buildings.Length);
+        Assert.Equal(94, TownCatalog.Buildings.Count);
         Assert.Equal(TownFacts.BuildingSet.Order(StringComparer.Ordinal), TownCatalog.Buildings.Select(b => b.Id).Order(StringComparer.Ordinal));
         Assert.Equal(TownFacts.Shell, TownCatalog.ArrivalShell);
         Assert.Equal(TownFacts.Labels, TownCatalog.CommandLabels);
@@ -16,7 +16,7 @@ public sealed class CatalogTests
         Assert.All(TownCatalog.StarterCommands, l => Assert.Contains(l, TownFacts.LabelSet));
         Assert.All(TownCatalog.PlannedReactions, r => Assert.Contains(r, TownFacts.ReactionSet));
         Assert.All(TownCatalog.FrontRow, id => Assert.Contains(id, TownFacts.BuildingSet));
-        Assert.Equal(TownCatalog.Buildings.Length, TownCatalog.Buildings.Select(b => b.Name).Distinct().Count());
+        Assert.Equal(TownCatalog.Buildings.Count, TownCatalog.Buildings.Select(b => b.Name).Distinct().Count());
     }
 
     public static TheoryData<string> Seeds => new(AccountSeeds.Names);

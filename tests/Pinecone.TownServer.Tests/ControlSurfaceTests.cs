@@ -105,7 +105,7 @@ public sealed class ControlSurfaceTests(ServerFixture fixture) : IClassFixture<S
         Assert.Null(StateRules.AnswerProblem(json));
         var after = await s.SyncAsync();
         Assert.Equal(5, after.Balance);
-        Assert.Equal(["B16", "B21", "B46a", "B69", "AP02"], after.Visible);
+        Assert.Equal(["B16", "B21", "B69", "B46a", "AP02"], after.Visible);
         Assert.True(after.Revision > before.Revision);
     }
 

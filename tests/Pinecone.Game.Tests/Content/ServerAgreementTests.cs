@@ -5,7 +5,10 @@ using Pinecone.TownServer.Domain;
 
 namespace Pinecone.Game.Tests.Content;
 
-/// <summary>The town server keeps its own copies of the town's facts; these tests catch drift between the two.</summary>
+/// <summary>
+/// The town server keeps its own lists of coats, commands and reactions; these tests catch drift between them and the
+/// game. Its buildings are the shared catalogue's, which the scene must place one for one.
+/// </summary>
 public class ServerAgreementTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Pinecone.Engine.Input;
 using Pinecone.Engine.Platform;
 using Pinecone.Engine.Rendering;
 using Pinecone.Game.District;
+using Pinecone.Game.Pet;
 
 namespace Pinecone.Game.Tests.District;
 
@@ -242,7 +243,7 @@ public sealed class IslandFreeCameraTests
         rig.Inject.TouchMove(1, c + offset);
         rig.Step();
         Assert.Equal(330f, rig.Free.yaw, 2);
-        Assert.Equal(-30f, PineconeIslandFreeCamera.TwistDegrees(offset, new Vector2(1f, 0f)), 3);
+        Assert.Equal(-30f, FreeCameraGestures.TwistDegrees(offset, new Vector2(1f, 0f)), 3);
     }
 
     [Fact]

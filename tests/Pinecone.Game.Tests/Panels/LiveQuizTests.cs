@@ -18,7 +18,7 @@ public class LiveQuizTests
             var path = SentRequests.PathOf(r);
             if (path == "command")
             {
-                var body = Engine.Json.JsonRecord.Read<TownAccountClient383.ActionBody>(r.Body);
+                var body = Engine.Json.JsonRecord.Read<ActionBody>(r.Body);
                 return HttpResult.Answer(200, SentRequests.CommandAnswer(true, body?.command));
             }
             return HttpResult.Answer(200, state);

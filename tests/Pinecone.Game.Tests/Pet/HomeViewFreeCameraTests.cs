@@ -442,7 +442,7 @@ public sealed class HomeViewFreeCameraTests
         rig.Step();
         Assert.Equal(340f, rig.Free.yaw, 2);
         Assert.Equal(size, rig.Free.size, 2);
-        Assert.Equal(20f, PineconeNaturalFreeCamera.TwistDegrees(new Vector2(1f, 0f), offset), 3);
+        Assert.Equal(20f, FreeCameraGestures.TwistDegrees(new Vector2(1f, 0f), offset), 3);
     }
 
     [Fact]

@@ -403,7 +403,7 @@ public class AccountClientProtocolTests
         client.RequestKeyFor(other);
 
         rig.Http.Enqueue(409, "{\"error\":\"报价已变化，请重新确认\",\"code\":\"CONSTRUCTION_QUOTE_CHANGED\"}");
-        client.Send("actions", JsonRecord.Write(new TownAccountClient383.ActionBody { action = "construction-confirm", requestKey = key, quoteId = "q-1" }), quote);
+        client.Send("actions", JsonRecord.Write(new ActionBody { action = "construction-confirm", requestKey = key, quoteId = "q-1" }), quote);
         rig.Step();
 
         Assert.Equal("报价已变化，请重新确认", client.Status);
@@ -420,11 +420,11 @@ public class AccountClientProtocolTests
     public void RequestBodiesWriteEveryFieldInOrder()
     {
         Assert.Equal("{\"action\":\"feed\",\"coat\":\"\",\"requestKey\":\"engine_1\",\"command\":\"\",\"noticeId\":\"\",\"quoteId\":\"\",\"amount\":0}",
-            JsonRecord.Write(new TownAccountClient383.ActionBody { action = "feed", requestKey = "engine_1" }));
+            JsonRecord.Write(new ActionBody { action = "feed", requestKey = "engine_1" }));
         Assert.Equal("{\"id\":\"r\",\"requestKey\":\"\",\"slot\":2,\"expectedRevision\":0}",
-            JsonRecord.Write(new TownAccountClient383.RecruitBody459 { id = "r", slot = 2 }));
+            JsonRecord.Write(new RecruitBody459 { id = "r", slot = 2 }));
         Assert.Equal("{\"action\":\"\",\"id\":\"\",\"kind\":\"records\",\"after\":\"\"}",
-            JsonRecord.Write(new TownAccountClient383.AffairBody459 { kind = "records" }));
-        Assert.Equal("{\"ticket\":\"\",\"sessionToken\":\"\"}", JsonRecord.Write(new TownAccountClient383.RedeemBody()));
+            JsonRecord.Write(new AffairBody459 { kind = "records" }));
+        Assert.Equal("{\"ticket\":\"\",\"sessionToken\":\"\"}", JsonRecord.Write(new RedeemBody()));
     }
 }

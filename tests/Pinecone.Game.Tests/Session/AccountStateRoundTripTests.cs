@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Pinecone.Engine.Json;
+using Pinecone.Game.Pet;
 using Pinecone.Game.Session;
 
 namespace Pinecone.Game.Tests.Session;
@@ -99,6 +100,8 @@ public class AccountStateRoundTripTests
         Assert.True(JsonNode.DeepEquals(JsonNode.Parse(FullResponse), JsonNode.Parse(written)), written);
         Assert.Equal(KeyPaths(FullResponse), KeyPaths(written));
         Assert.Equal(written, JsonRecord.Write(JsonRecord.Read<TownAccountResponse383>(written)));
+        // The town server writes the same record to the same bytes: both sides serialise one definition.
+        Assert.Equal(written, JsonSerializer.Serialize(response, Pinecone.TownServer.Wire.TownJson.Wire.TownAccountResponse383));
     }
 
     [Fact]

@@ -42,8 +42,8 @@ public class AffairsRequestTests
         return rig;
     }
 
-    private static TownAccountClient383.RecruitBody459 RecruitBody(SessionRig rig)
-        => JsonRecord.Read<TownAccountClient383.RecruitBody459>(rig.Http.LastRequest!.Body)!;
+    private static RecruitBody459 RecruitBody(SessionRig rig)
+        => JsonRecord.Read<RecruitBody459>(rig.Http.LastRequest!.Body)!;
 
     [Theory]
     [InlineData(null)]

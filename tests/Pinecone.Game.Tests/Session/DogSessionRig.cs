@@ -93,8 +93,8 @@ internal static class SentRequests
 
     public static string[] Paths(this ScriptedHttpTransport http) => http.Requests.Select(PathOf).ToArray();
 
-    public static TownAccountClient383.ActionBody[] Bodies(this ScriptedHttpTransport http, string path)
-        => http.Requests.Where(r => PathOf(r) == path).Select(r => JsonRecord.Read<TownAccountClient383.ActionBody>(r.Body)!).ToArray();
+    public static ActionBody[] Bodies(this ScriptedHttpTransport http, string path)
+        => http.Requests.Where(r => PathOf(r) == path).Select(r => JsonRecord.Read<ActionBody>(r.Body)!).ToArray();
 
     /// <summary>An accepted answer to "command": a state and the server's verdict.</summary>
     public static string CommandAnswer(bool allowed, string? command, string? reason = null, TownAccountState383? state = null)

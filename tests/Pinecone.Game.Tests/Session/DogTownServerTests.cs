@@ -66,7 +66,7 @@ public class DogTownServerTests(TownServerFixture town) : IClassFixture<TownServ
         Dispatch(rig);
 
         var sent = http.Requests.Single(r => SentRequests.PathOf(r) == "reaction");
-        Assert.Equal(key, Pinecone.Engine.Json.JsonRecord.Read<TownAccountClient383.ActionBody>(sent.Body)!.requestKey);
+        Assert.Equal(key, Pinecone.Engine.Json.JsonRecord.Read<ActionBody>(sent.Body)!.requestKey);
         Assert.Equal(("PET435:queued", revision + 1), (rig.Client.PetReply416, rig.Client.PetReplyRevision416));
 
         // The approved plan goes to the dog home on the next update; the reply says whether it started there.

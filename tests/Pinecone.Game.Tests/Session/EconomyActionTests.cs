@@ -9,8 +9,8 @@ public class EconomyActionTests
     private const string Generic = TownAccountClient383.GenericFailureText;
     private const string KeyPattern = "^engine_[0-9a-f]{32}$";
 
-    private static TownAccountClient383.ActionBody Body(HttpRequestData request)
-        => JsonRecord.Read<TownAccountClient383.ActionBody>(request.Body)!;
+    private static ActionBody Body(HttpRequestData request)
+        => JsonRecord.Read<ActionBody>(request.Body)!;
 
     private static string LastKey(SessionRig rig) => Body(rig.Http.LastRequest!).requestKey!;
 

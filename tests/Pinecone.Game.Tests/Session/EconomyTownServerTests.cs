@@ -59,11 +59,9 @@ public class EconomyTownServerTests(EconomyServerFixture town) : IClassFixture<E
         TownServerFixture.AwaitAnswer(rig.Client, () => rig.Step());
     }
 
-    private static string? Key(HttpRequestData request) => JsonRecord.Read<TownAccountClient383.ActionBody>(request.Body)!.requestKey;
+    private static string? Key(HttpRequestData request) => JsonRecord.Read<ActionBody>(request.Body)!.requestKey;
 
     private static long Balance(TownAccountState383 state) => long.Parse(state.wallet!.balance!, CultureInfo.InvariantCulture);
-
-    private static long ServerBalance(Pinecone.TownServer.Wire.TownAccountState383 state) => long.Parse(state.wallet!.balance!, CultureInfo.InvariantCulture);
 
     [Theory]
     [InlineData("feed")]
@@ -87,7 +85,7 @@ public class EconomyTownServerTests(EconomyServerFixture town) : IClassFixture<E
         Assert.Equal(Generic, rig.Client.Status);
         Assert.Same(before, rig.Client.State);
         Assert.True(rig.Client.Connected);
-        Assert.Equal(balance - price, ServerBalance(await town.Server.ReadStateAsync(account)));
+        Assert.Equal(balance - price, Balance(await town.Server.ReadStateAsync(account)));
 
         // The player repeats it: the same key, so the server answers the first purchase and charges nothing more.
         Request(rig, purchase);
@@ -96,7 +94,7 @@ public class EconomyTownServerTests(EconomyServerFixture town) : IClassFixture<E
         Assert.Matches("^engine_[0-9a-f]{32}$", Key(actions[0]));
         Assert.Equal(Key(actions[0]), Key(actions[1]));
         Assert.Equal(balance - price, Balance(rig.Client.State!));
-        Assert.Equal(balance - price, ServerBalance(await town.Server.ReadStateAsync(account)));
+        Assert.Equal(balance - price, Balance(await town.Server.ReadStateAsync(account)));
 
         if (action == "feed")
         {
@@ -125,7 +123,7 @@ public class EconomyTownServerTests(EconomyServerFixture town) : IClassFixture<E
 
         Request(rig, c => c.ConfirmConstruction("q-stale"));
         Assert.Equal("建设报价已更新，请重新确认", rig.Client.Status);
-        Assert.Equal(balance, ServerBalance(await town.Server.ReadStateAsync(account)));
+        Assert.Equal(balance, Balance(await town.Server.ReadStateAsync(account)));
         // The refusal syncs on the next frame.
         AwaitAnswer(rig);
         Assert.EndsWith("/sync", http.Requests[^1].Url);
@@ -158,7 +156,7 @@ public class EconomyTownServerTests(EconomyServerFixture town) : IClassFixture<E
 
         Request(rig, c => c.SelectRecruitment459(slot));
         var choices = http.Requests.Where(r => r.Url.EndsWith("/recruit-select", StringComparison.Ordinal))
-            .Select(r => JsonRecord.Read<TownAccountClient383.RecruitBody459>(r.Body)!).ToArray();
+            .Select(r => JsonRecord.Read<RecruitBody459>(r.Body)!).ToArray();
         Assert.Equal(2, choices.Length);
         Assert.Matches("^recruit:[0-9a-f]{32}$", choices[0].requestKey);
         Assert.Equal(choices[0].requestKey, choices[1].requestKey);

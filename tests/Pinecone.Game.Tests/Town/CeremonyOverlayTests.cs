@@ -93,7 +93,7 @@ public class CeremonyOverlayTests
         {
             if (!r.Url.EndsWith("/affair-action", StringComparison.Ordinal))
                 return Engine.Net.HttpResult.Answer(200, Session.SessionRig.Answer(c.Server));
-            var id = Engine.Json.JsonRecord.Read<TownAccountClient383.AffairBody459>(r.Body)!.id!;
+            var id = Engine.Json.JsonRecord.Read<AffairBody459>(r.Body)!.id!;
             sent.Add(id);
             if (id == refused) return Engine.Net.HttpResult.Answer(404, "{\"error\":\"没有找到这项事务\",\"code\":\"AFFAIR_NOT_FOUND\"}");
             c.Server.affairs!.approvedBuildingIds = [.. c.Server.affairs.approvedBuildingIds ?? [], id];

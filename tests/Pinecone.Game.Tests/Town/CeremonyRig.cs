@@ -89,7 +89,7 @@ internal sealed class CeremonyRig
 
     public IEnumerable<string> AckIds() => Rig.Session.Http.Requests
         .Where(r => r.Url.EndsWith("/notice-ack", StringComparison.Ordinal))
-        .Select(r => Engine.Json.JsonRecord.Read<TownAccountClient383.ActionBody>(r.Body)!.noticeId!);
+        .Select(r => Engine.Json.JsonRecord.Read<ActionBody>(r.Body)!.noticeId!);
 
     /// <summary>Clicks the control drawn with this caption in the last repaint and runs two frames.</summary>
     public void Click(string caption)

@@ -36,8 +36,8 @@ public class TownAffairsPanelTests
         return rig;
     }
 
-    private static TownAccountClient383.AffairBody459 LastAffair(TownGuiRig rig)
-        => JsonRecord.Read<TownAccountClient383.AffairBody459>(rig.Session.Http.Requests[^1].Body)!;
+    private static AffairBody459 LastAffair(TownGuiRig rig)
+        => JsonRecord.Read<AffairBody459>(rig.Session.Http.Requests[^1].Body)!;
 
     [Fact]
     public void AReadLetterWithoutAPendingInvitationIsHiddenButCountsInTheHeight()
@@ -152,7 +152,7 @@ public class TownAffairsPanelTests
         selected.status = "selected";
         rig.Session.Http.Enqueue(200, RecruitmentAnswer(selected));
         rig.Press("确认开业");
-        var body = JsonRecord.Read<TownAccountClient383.RecruitBody459>(rig.Session.Http.Requests[^1].Body)!;
+        var body = JsonRecord.Read<RecruitBody459>(rig.Session.Http.Requests[^1].Body)!;
         Assert.Equal(2, body.slot);
         rig.Step(2);
         Assert.True(rig.Shows("入驻商户已选定，已开业！"));
@@ -229,7 +229,7 @@ public class TownAffairsPanelTests
         Assert.True(rig.Shows("下一页"));
         rig.Session.Http.Enqueue(200, SessionRig.Answer(AccountFixtures.State(), edit: a => a.history = new() { items = [] }));
         rig.Press("下一页");
-        Assert.Equal("c-2", JsonRecord.Read<TownAccountClient383.AffairBody459>(rig.Session.Http.Requests[^1].Body)!.after);
+        Assert.Equal("c-2", JsonRecord.Read<AffairBody459>(rig.Session.Http.Requests[^1].Body)!.after);
         rig.Step(2);
         Assert.True(rig.Shows(TownArrival388.HistoryEmptyText));
         Assert.False(rig.Shows("下一页"));

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Pinecone.Content.Interface;
+using Pinecone.Contract;
 using Pinecone.Content.Scenes;
 using Pinecone.Engine;
 using Pinecone.Engine.Gui;
@@ -8,6 +9,7 @@ using Pinecone.Engine.Host;
 using Pinecone.Engine.Input;
 using Pinecone.Engine.Net;
 using Pinecone.Engine.Rendering;
+using Pinecone.Game.Life;
 using Pinecone.Game.Session;
 using Pinecone.Game.Tests.Session;
 using Pinecone.Game.Tests.Support;
@@ -253,6 +255,90 @@ public class TownInterfaceServerTests(InterfaceServerFixture town) : IClassFixtu
             run.Press("下一页");
             Assert.NotSame(page, run.Client.History459);
         }
+    }
+
+    /// <summary>
+    /// Every building of the catalogue bought batch by batch through the interface's client: the name the server quotes,
+    /// announces, records in the history and recruits for is the name the ceremony, Progress, the recruitment prompt and
+    /// the exterior catalogue show for that id.
+    /// </summary>
+    [Fact]
+    public async Task EveryBuildingHasOneNameOnEveryScreen()
+    {
+        var account = town.NewAccount("dog");
+        Assert.Null(await town.Server.PatchAsync(account, new Pinecone.TownServer.AccountPatch { balance = 2_000_000, built = [], clearNotices = true }));
+        using var run = new Run(town, account, "com.songguo.town.standalone");
+        var sold = TownBuildingCatalog.All.Where(b => !TownBuildingCatalog.IsShell(b.Id)).ToList();
+
+        var quoted = new Dictionary<string, string>();
+        var announced = new Dictionary<string, string>();
+        for (var i = 0; i < 40 && run.Client.State!.progression!.construction!.buildings is { Length: > 0 } batch; i++)
+        {
+            foreach (var b in batch) quoted.Add(b.buildingId!, b.name!);
+            run.Client.ConfirmConstruction(run.Client.State.progression.construction.quoteId);
+            run.Settle();
+            foreach (var n in run.Client.State!.notices ?? []) announced[n.buildingId!] = n.message!;
+        }
+        run.Client.Refresh();
+        run.Settle();
+
+        var history = new List<string>();
+        string? cursor = null;
+        for (var i = 0; i < 20; i++)
+        {
+            run.Client.LoadHistory459(cursor);
+            run.Settle();
+            history.AddRange(run.Client.History459!.items!.Select(item => item.payload!.label!));
+            cursor = run.Client.History459.nextCursor;
+            if (string.IsNullOrEmpty(cursor)) break;
+        }
+
+        var affairs = run.Client.State!.affairs!;
+        var recruiting = affairs.currentAffairs!.Where(a => a.kind == "recruitment").ToDictionary(a => a.buildingId!, a => a.unitName!);
+        var units = affairs.openedUnits!.ToDictionary(u => u.buildingId!, u => u.unitName!);
+        var progress = run.Director.MenuProgress466().Skip(2).Select(r => r.name).ToList();
+        var catalogue = run.World.FindFirst<PineconeExteriorCatalog368>()!;
+        var locators = catalogue.locators.ToDictionary(l => l.physicalId, l => l.label);
+        var sceneTitles = catalogue.Catalog.routes!.Where(r => r.displayTitle!.Contains(" · 场景 ", StringComparison.Ordinal)).ToList();
+
+        var wrong = new List<string>();
+        var venues = 0;
+        void Check(string id, string where, string? shown, string name)
+        {
+            if (shown != name) wrong.Add($"{id} {where}: {shown ?? "(none)"} for {name}");
+        }
+        foreach (var entry in TownBuildingCatalog.All)
+        {
+            var name = entry.Name;
+            Check(entry.Id, "ceremony", run.Director.Building418(entry.Id)?.name, name);
+            if (locators.TryGetValue(entry.Id, out var label)) Check(entry.Id, "exterior locator", label, name);
+            foreach (var r in sceneTitles.Where(r => r.physicalId == entry.Id))
+                Check(entry.Id, "exterior scene " + r.sceneId, r.displayTitle![..r.displayTitle!.IndexOf(" · 场景 ", StringComparison.Ordinal)], name);
+            if (TownStoryPresentation497.Find(run.World, entry.Id) is { } venue)
+            {
+                venues++;
+                Check(entry.Id, "story venue", venue.nameZh, name);
+            }
+            if (TownBuildingCatalog.IsShell(entry.Id)) continue;
+            Check(entry.Id, "quote", quoted.GetValueOrDefault(entry.Id), name);
+            Check(entry.Id, "notice", announced.GetValueOrDefault(entry.Id)?.Replace("建成啦！小镇又热闹了一点。", ""), name);
+            Check(entry.Id, "history", history.Contains("建成 · " + name) ? name : null, name);
+            Check(entry.Id, "progress", progress.Contains(name) ? name : null, name);
+            if (entry.Unit is null) continue;
+            Check(entry.Id, "recruitment prompt", recruiting.GetValueOrDefault(entry.Id), name);
+            Check(entry.Id, "unit", units.GetValueOrDefault(entry.Id), name);
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        Assert.Equal(sold.Select(b => b.Name), progress);
+        Assert.Equal(sold.Count(b => b.Unit != null), recruiting.Count);
+        Assert.Equal(61, locators.Count);
+        Assert.Equal(7, venues);
+
+        // On screen, the ceremony's invitation names the first batch by the same names.
+        run.Step(2);
+        var first = string.Join("、", sold.Take(8).Select(b => b.Name));
+        Assert.True(run.Shows("经过你的努力，" + first + "即将落成。请观摩建设过程！"),
+            string.Join(" | ", run.Draw.Texts.Select(t => t.SourceText).Distinct()));
     }
 
     [Fact]

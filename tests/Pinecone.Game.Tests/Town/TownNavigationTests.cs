@@ -291,7 +291,7 @@ public class TownInterfaceFrameTests
         rig.Press("black_white");
         rig.Answer(s => { s.testTools!.enabled = true; s.pet!.coat = "black_white"; });
         rig.Press("确认选择");
-        var body = Pinecone.Engine.Json.JsonRecord.Read<TownAccountClient383.ActionBody>(rig.Session.Http.Requests[^1].Body)!;
+        var body = Pinecone.Engine.Json.JsonRecord.Read<ActionBody>(rig.Session.Http.Requests[^1].Body)!;
         Assert.Equal(("test-coat", "black_white"), (body.action, body.coat));
         rig.Step(3);
         Assert.False(rig.Director.testReselect437);

@@ -18,8 +18,8 @@ public class TownPromptTests
         s.pet.foodCoins = 2000;
     }
 
-    private static TownAccountClient383.ActionBody LastAction(TownGuiRig rig)
-        => JsonRecord.Read<TownAccountClient383.ActionBody>(rig.Session.Http.Requests[^1].Body)!;
+    private static ActionBody LastAction(TownGuiRig rig)
+        => JsonRecord.Read<ActionBody>(rig.Session.Http.Requests[^1].Body)!;
 
     [Fact]
     public void TheAdoptionConfirmWaitsForACardAndSendsTheChosenCoat()

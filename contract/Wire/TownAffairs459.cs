@@ -1,4 +1,4 @@
-namespace Pinecone.Game.Session;
+namespace Pinecone.Contract.Wire;
 
 /// <summary>The residents' affairs carried inside the account state.</summary>
 public sealed class TownAffairs459

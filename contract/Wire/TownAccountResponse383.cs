@@ -1,6 +1,4 @@
-using Pinecone.Game.Pet;
-
-namespace Pinecone.Game.Session;
+namespace Pinecone.Contract.Wire;
 
 /// <summary>The envelope of every town server answer; each path fills only the fields it needs.</summary>
 public sealed class TownAccountResponse383
@@ -22,5 +20,6 @@ public sealed class TownAccountResponse383
     /// <summary>The granted command label ("command").</summary>
     public string? command;
     public string? code;
-    public bool allowed;
+    /// <summary>Whether the command was granted ("command"); left out of every other answer.</summary>
+    public bool? allowed;
 }

@@ -1,4 +1,4 @@
-namespace Pinecone.Game.Session;
+namespace Pinecone.Contract.Wire;
 
 /// <summary>One page of the record history.</summary>
 public sealed class TownHistory459

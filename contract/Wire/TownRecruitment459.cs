@@ -1,4 +1,4 @@
-namespace Pinecone.Game.Session;
+namespace Pinecone.Contract.Wire;
 
 /// <summary>One recruitment for a shop unit with its candidates.</summary>
 public sealed class TownRecruitment459
@@ -14,29 +14,6 @@ public sealed class TownRecruitment459
     public string? assignedResidentId;
     public int revision;
     public Candidate[]? candidates;
-
-    /// <summary>True when the recruitment can be shown and a candidate chosen from it.</summary>
-    public bool IsValid
-    {
-        get
-        {
-            if (!Guid.TryParse(id, out _)) return false;
-            if (string.IsNullOrWhiteSpace(unitName)) return false;
-            if (revision <= 0) return false;
-            if (status != "available" && status != "selected") return false;
-            if (candidates == null) return false;
-            if (candidates.Length != (operatorMode == "fixed" ? 1 : 2)) return false;
-            foreach (var candidate in candidates)
-            {
-                if (candidate == null) return false;
-                if (candidate.slot != 1 && candidate.slot != 2) return false;
-                if (string.IsNullOrWhiteSpace(candidate.name) || string.IsNullOrWhiteSpace(candidate.residentId)) return false;
-                if (candidate.publicResume == null || string.IsNullOrWhiteSpace(candidate.publicResume.headline)) return false;
-            }
-            // At most two candidates, each in slot 1 or 2: a shared slot means both hold the same number.
-            return candidates.Length < 2 || candidates[0].slot != candidates[1].slot;
-        }
-    }
 
     public sealed class Candidate
     {

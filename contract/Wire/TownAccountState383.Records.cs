@@ -1,4 +1,4 @@
-namespace Pinecone.Game.Session;
+namespace Pinecone.Contract.Wire;
 
 public sealed partial class TownAccountState383
 {
