@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Pinecone.Desktop.HostStandIn;
 using Pinecone.Desktop.Input;
 using Pinecone.Engine;
@@ -29,9 +30,16 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
     private bool lowMemoryTold;
     private double loopStart, loopEnd;
     private readonly StartupTimes startup = new();
+    private string? stopSignal;
 
     /// <summary>The world of the run, once <see cref="Run"/> has made it.</summary>
     public World? World => world;
+
+    /// <summary>
+    /// Asks the frame loop, from any thread, to end the run as the window's close does (exit 0, the quit notice, the
+    /// report); the first request wins. The program's SIGINT and SIGTERM come here.
+    /// </summary>
+    public bool RequestStop(string signal) => Interlocked.CompareExchange(ref stopSignal, signal, null) == null;
 
     public int Run()
     {
@@ -44,6 +52,9 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
                 file = new FileLogSink(options.LogFile);
                 sinks.Add(Log.AddSink(file));
             }
+            // The first SIGINT or SIGTERM ends the run between frames; a second one is left to end the process.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
             return RunWorld();
         }
         catch (Exception ex)
@@ -57,6 +68,9 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
             file?.Dispose();
         }
     }
+
+    private void OnSignal(PosixSignalContext context) =>
+        context.Cancel = RequestStop(context.Signal == PosixSignal.SIGINT ? "SIGINT" : "SIGTERM");
 
     private int RunWorld()
     {
@@ -160,6 +174,12 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
         {
             if (window is { CloseRequested: true })
             {
+                world.Quit(0);
+                break;
+            }
+            if (Volatile.Read(ref stopSignal) is string signal)
+            {
+                Log.Event(LogLevel.Info, "DESKTOP", "stop", ("signal", signal));
                 world.Quit(0);
                 break;
             }

@@ -42,6 +42,44 @@ public class HeadlessRunTests
         }
     }
 
+    /// <summary>Asks the session to stop from another thread, as a signal handler does, once <paramref name="frame"/> frames ran.</summary>
+    private sealed class StopAtFrame(Func<DesktopSession> session, int frame) : IDesktopLayer
+    {
+        public readonly List<bool> Answers = [];
+
+        public void BeforeFrame(World world)
+        {
+            if (world.Time.FrameCount != frame) return;
+            Answers.Add(Task.Run(() => session().RequestStop("SIGTERM")).Result);
+            Answers.Add(Task.Run(() => session().RequestStop("SIGINT")).Result);
+        }
+    }
+
+    [Fact]
+    public void AStopSignalEndsTheRunBetweenFramesAndTellsTheWorld()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "pinecone-headless-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var log = Log.Capture();
+            var options = DesktopOptions.Parse(["--headless", "--scene", "ZiroHome", "--frames", "100000", "--data-dir", folder], out _)!;
+            DesktopSession? session = null;
+            var stop = new StopAtFrame(() => session!, 3);
+            session = new DesktopSession(options, new DesktopHostOptions(), _ => [stop]);
+
+            Assert.Equal(0, session.Run());
+            Assert.Equal([true, false], stop.Answers);
+            Assert.True(session.World!.Time.FrameCount < 10, "the run went on after the stop");
+            var line = Assert.Single(log.Lines, l => l.StartsWith("DESKTOP stop ", StringComparison.Ordinal));
+            Assert.Contains("signal=SIGTERM", line, StringComparison.Ordinal);
+            Assert.True(log.Contains("application_quitting"), "the components were not told of the quit");
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
     [Fact]
     public void TheDataFolderIsMadeForTheOwnerOnly()
     {
