@@ -5,6 +5,7 @@ using Pinecone.Desktop.HostStandIn;
 using Pinecone.Engine;
 using Pinecone.Engine.Host;
 using Pinecone.Engine.Logging;
+using Pinecone.Tests.Shared;
 
 namespace Pinecone.Desktop.Tests;
 
@@ -86,7 +87,7 @@ public sealed class HostStartTests : IDisposable
     public async Task AHostScriptThatIsNotASmallRegularFileIsAStartFailure(string kind)
     {
         var script = Path.Combine(root, "script.txt");
-        if (!UnusableFile.Make(script, kind)) return;
+        if (!UnusableFile.Make(script, kind, InputScriptTests.OversizedScript)) return;
         var (_, line) = await UnusableFile.ReadWithinAsync(script, () => FailAsync(NewWorld(), new DesktopHostOptions { HostScript = script }));
         Assert.StartsWith("HOST start_failed ", line);
         Assert.Contains(script + ": cannot be read", line);

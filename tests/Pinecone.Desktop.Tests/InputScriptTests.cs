@@ -3,11 +3,15 @@ using Pinecone.Desktop.Input;
 using Pinecone.Engine;
 using Pinecone.Engine.Input;
 using Pinecone.Engine.Logging;
+using Pinecone.Tests.Shared;
 
 namespace Pinecone.Desktop.Tests;
 
 public class InputScriptTests
 {
+    /// <summary>A script one line longer than a script may be.</summary>
+    internal static readonly string OversizedScript = "# a script\n" + new string('#', ScriptText.MaxScriptBytes) + "\n";
+
     [Fact]
     public void EveryActionIsRead()
     {
@@ -78,7 +82,7 @@ public class InputScriptTests
     public async Task AFileThatIsNotASmallRegularFileIsAnIoErrorAtOnce(string kind)
     {
         var path = Path.Combine(Path.GetTempPath(), "pinecone-input-" + Guid.NewGuid().ToString("N"));
-        if (!UnusableFile.Make(path, kind)) return;
+        if (!UnusableFile.Make(path, kind, OversizedScript)) return;
         try
         {
             var e = await UnusableFile.ReadWithinAsync(path, () => Task.FromResult(Record.Exception(() => InputScript.Load(path))));

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Pinecone.Engine.Logging;
 using Pinecone.Engine.Settings;
+using Pinecone.Tests.Shared;
 
 namespace Pinecone.Engine.Tests;
 
@@ -149,26 +150,12 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal(Pinecone.Engine.Platform.OwnerOnlyFolder.Mode, File.GetUnixFileMode(Path.Combine(folder, "data")));
     }
 
-    public static TheoryData<string> UnusableFiles => new() { "fifo", "zero-link", "oversized" };
-
     [Theory]
-    [MemberData(nameof(UnusableFiles))]
+    [MemberData(nameof(UnusableFile.Kinds), MemberType = typeof(UnusableFile))]
     public async Task A_file_that_is_not_a_small_regular_file_gives_the_corrupt_warning_at_once(string kind)
     {
-        if (OperatingSystem.IsWindows() && kind is "fifo" or "zero-link") return;
         Directory.CreateDirectory(folder);
-        switch (kind)
-        {
-            case "fifo":
-                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", FilePath)) mkfifo.WaitForExit();
-                break;
-            case "zero-link":
-                File.CreateSymbolicLink(FilePath, "/dev/zero");
-                break;
-            case "oversized":
-                File.WriteAllText(FilePath, "{\"a\":1" + new string(' ', StoredSettings.MaxFileBytes) + "}");
-                break;
-        }
+        if (!UnusableFile.Make(FilePath, kind, "{\"a\":1" + new string(' ', StoredSettings.MaxFileBytes) + "}")) return;
 
         using var log = Log.Capture();
         // Opening a FIFO the ordinary way would wait for a writer for ever; the test must not.

@@ -1,5 +1,6 @@
 using Pinecone.Engine;
 using Pinecone.Game.Panels;
+using Pinecone.Tests.Shared;
 
 namespace Pinecone.Game.Tests.Panels;
 
@@ -38,39 +39,22 @@ public class RehearsalSettingsTests
         }
     }
 
-    public static TheoryData<string> UnusableFiles => new() { "fifo", "zero-link", "oversized" };
-
     [Theory]
-    [MemberData(nameof(UnusableFiles))]
+    [MemberData(nameof(UnusableFile.Kinds), MemberType = typeof(UnusableFile))]
     public async Task AnUnusableSettingsFileIsAWarningAndTheScenesValuesStay(string kind)
     {
-        if (OperatingSystem.IsWindows() && kind is "fifo" or "zero-link") return;
         var folder = Path.Combine(Path.GetTempPath(), "pinecone-rehearsal-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, TownLiveRehearsal460.SettingsFile);
         try
         {
-            switch (kind)
-            {
-                case "fifo":
-                    using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) mkfifo.WaitForExit();
-                    break;
-                case "zero-link":
-                    File.CreateSymbolicLink(path, "/dev/zero");
-                    break;
-                default:
-                    File.WriteAllText(path, "{\"music\":0.5" + new string(' ', TownLiveRehearsal460.MaxSettingsBytes) + "}");
-                    break;
-            }
+            if (!UnusableFile.Make(path, kind, "{\"music\":0.5" + new string(' ', TownLiveRehearsal460.MaxSettingsBytes) + "}")) return;
             var player = new World(new WorldOptions { DataFolder = folder }).CreateObject("p").AddComponent<TownLiveRehearsal460>();
             (player.musicGain, player.voiceGain, player.followHeight, player.fieldOfView) = (0.31f, 0.77f, 3.3f, 47f);
 
             using var log = Pinecone.Engine.Logging.Log.Capture();
             // A FIFO opened the ordinary way waits for a writer for ever; the scene must not.
-            var load = Task.Run(player.LoadSettings);
-            var finished = await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))) == load;
-            if (!finished && kind == "fifo") UnblockReader(path);
-            Assert.True(finished, "loading the settings blocked");
+            await UnusableFile.ReadWithinAsync(path, () => Task.Run(() => { player.LoadSettings(); return true; }));
 
             var warning = Assert.Single(log.Entries);
             Assert.Equal(Pinecone.Engine.Logging.LogLevel.Warning, warning.Level);
@@ -81,12 +65,6 @@ public class RehearsalSettingsTests
         {
             Directory.Delete(folder, true);
         }
-    }
-
-    /// <summary>Opens and closes the FIFO's writing end, so that a reader blocked on it sees the end and returns.</summary>
-    private static void UnblockReader(string fifo)
-    {
-        using var writer = new FileStream(fifo, FileMode.Open, FileAccess.Write);
     }
 
     [Fact]

@@ -1,12 +1,17 @@
-namespace Pinecone.Desktop.Tests;
+using Xunit;
 
-/// <summary>Files a script reader must refuse without blocking or filling memory.</summary>
+namespace Pinecone.Tests.Shared;
+
+/// <summary>Files a small-file reader must refuse without blocking or filling memory: a FIFO, a link to /dev/zero, a file over its cap.</summary>
 internal static class UnusableFile
 {
     public static TheoryData<string> Kinds => new() { "fifo", "zero-link", "oversized" };
 
-    /// <summary>Makes <paramref name="path"/> a file of that kind; false where the system has no such thing.</summary>
-    public static bool Make(string path, string kind)
+    /// <summary>
+    /// Makes <paramref name="path"/> a file of that kind (an oversized one holds <paramref name="oversized"/>); false where
+    /// the system has no such thing.
+    /// </summary>
+    public static bool Make(string path, string kind, string oversized)
     {
         if (OperatingSystem.IsWindows() && kind is "fifo" or "zero-link") return false;
         switch (kind)
@@ -18,7 +23,7 @@ internal static class UnusableFile
                 File.CreateSymbolicLink(path, "/dev/zero");
                 break;
             default:
-                File.WriteAllText(path, "# a script\n" + new string('#', ScriptText.MaxScriptBytes) + "\n");
+                File.WriteAllText(path, oversized);
                 break;
         }
         return true;
