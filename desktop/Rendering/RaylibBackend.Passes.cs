@@ -193,7 +193,7 @@ public sealed unsafe partial class RaylibBackend
         foreach (var pass in passScratch)
         {
             var material = pass.Material;
-            if (ShaderLibrary.Find(material.Shader) is not { } source || ProgramOf(source) is not { } program) continue;
+            if (ShaderLibrary.Find(material.Shader) is not { } source || ProgramOf(source, view.Switches) is not { } program) continue;
             if (pass.Target is { } into)
             {
                 DrawPassInto(into, program, material, render, view, stats);

@@ -38,7 +38,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
     private readonly Stopwatch drawClock = new();
     private readonly DrawTimings timings = new();
     private readonly WorldTextAtlases worldText = new();
-    private readonly GpuProgram surface;
+    private readonly ProgramVariants surface;
     private readonly GpuProgram caster;
     private readonly GpuProgram copy;
     private readonly Shader sky;
@@ -52,8 +52,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
     internal RaylibBackend(Func<IReadOnlyList<IDesktopLayer>> layers)
     {
         this.layers = layers;
-        surface = GpuProgram.Compile("surface", SceneShaders.SurfaceVertex, SceneShaders.SurfaceFragment, out _)
-            ?? throw new InvalidOperationException("The scene shaders did not compile on this graphics device.");
+        surface = new ProgramVariants("surface", SceneShaders.SurfaceVertex, SceneShaders.SurfaceFragment, surface: true);
+        if (surface.Get(0) == null) throw new InvalidOperationException("The scene shaders did not compile on this graphics device.");
         caster = GpuProgram.Compile("caster", SceneShaders.CasterVertex, SceneShaders.CasterFragment, out _)
             ?? throw new InvalidOperationException("The shadow shader did not compile on this graphics device.");
         copy = GpuProgram.Compile("copy", SceneShaders.CopyVertex, SceneShaders.CopyFragment, out _)
@@ -83,7 +83,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         drawClock.Restart();
         worldText.Update();
         Raylib.BeginDrawing();
-        CompileRegistered();
+        CompileRegistered(world);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         scaledActive = false;
         drawClock.Stop();
@@ -271,7 +271,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         var viewGl = camera.WorldToCameraMatrix * MirrorZ;
         var projectionGl = MirrorZ * camera.ProjectionMatrix * DepthToGl;
         var viewProj = viewGl * projectionGl;
-        var frameView = new FrameView(camera, render, sun, viewProj, shadows, viewport);
+        var frameView = new FrameView(camera, render, sun, viewProj, shadows, viewport, FrameSwitches(render, shadows));
 
         var needs = Needs(list, render, camera);
         var offscreen = needs != SceneCopies.None;
@@ -505,6 +505,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
 
     private readonly record struct Viewport(int X, int Y, int W, int H);
 
-    /// <summary>What one camera's drawing needs besides its list: the camera, the world's settings, the sun and the shadows.</summary>
-    private readonly record struct FrameView(Camera Camera, RenderWorld Render, Light? Sun, Matrix4x4 ViewProjGl, int ShadowCascades, Viewport Viewport);
+    /// <summary>
+    /// What one camera's drawing needs besides its list: the camera, the world's settings, the sun, the shadows, and the
+    /// program switches (<see cref="ProgramVariants"/>) the frame's light and fog ask for.
+    /// </summary>
+    private readonly record struct FrameView(Camera Camera, RenderWorld Render, Light? Sun, Matrix4x4 ViewProjGl, int ShadowCascades, Viewport Viewport, int Switches);
 }

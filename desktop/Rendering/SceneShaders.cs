@@ -7,6 +7,9 @@ internal static class SceneShaders
 {
     public const int MaxPointLights = 4;
 
+    /// <summary>Switches of the surface's own variants besides the lighting's: no light at all, and a texture to sample.</summary>
+    public const string UnlitSwitch = "PINECONE_UNLIT", TextureSwitch = "PINECONE_TEXTURE";
+
     public const string SurfaceVertex = "#version 330\n" + ShaderChunks.VertexInputs + """
         out vec3 vWorld;
         out vec3 vNormal;
@@ -31,8 +34,6 @@ internal static class SceneShaders
         in vec2 vUv;
         in vec4 vColor;
 
-        uniform int uUnlit;
-        uniform int uUseTexture;
         uniform sampler2D uTexture;
 
         out vec4 fragColor;
@@ -40,14 +41,15 @@ internal static class SceneShaders
         void main()
         {
             vec4 base = vColor;
-            if (uUseTexture != 0) base *= texture(uTexture, vUv);
+        #ifdef PINECONE_TEXTURE
+            base *= texture(uTexture, vUv);
+        #endif
             vec3 color = base.rgb;
-            if (uUnlit == 0)
-            {
-                // Front faces wind clockwise here, which the GPU counts as its back faces.
-                vec3 n = normalize(gl_FrontFacing ? -vNormal : vNormal);
-                color *= pineconeLight(vWorld, n, pineconeShadow(vWorld, n));
-            }
+        #ifndef PINECONE_UNLIT
+            // Front faces wind clockwise here, which the GPU counts as its back faces.
+            vec3 n = normalize(gl_FrontFacing ? -vNormal : vNormal);
+            color *= pineconeLight(vWorld, n, pineconeShadow(vWorld, n));
+        #endif
             fragColor = vec4(pineconeFog(color, vWorld), base.a);
         }
         """;

@@ -13,9 +13,35 @@ namespace Pinecone.Engine.Rendering;
 /// </list>
 /// Front faces wind clockwise in the engine's space, which GL counts as its back faces: a fragment stage that wants the
 /// normal facing the viewer flips it when <c>gl_FrontFacing</c> is true.
+/// <para>
+/// A program that pastes <see cref="Lighting"/> is compiled in variants, with the switches that a draw really uses
+/// defined after its "#version" line: <see cref="ShadowsSwitch"/> (the sun's shadow map is drawn and the surface takes
+/// it), <see cref="PointLightsSwitch"/> (the camera sees point lights) and <see cref="FogSwitch"/> (fog is on). Without a
+/// switch its code is left out and the functions answer as if there were nothing to add (no shadow, no point light, no
+/// fog), so that a fragment stage pays only for what the picture has.
+/// </para>
 /// </summary>
 public static class ShaderChunks
 {
+    public const string ShadowsSwitch = "PINECONE_SHADOWS";
+    public const string PointLightsSwitch = "PINECONE_POINT_LIGHTS";
+    public const string FogSwitch = "PINECONE_FOG";
+
+    /// <summary>Whether a fragment stage pasted <see cref="Lighting"/> (and so is worth compiling in variants).</summary>
+    public static bool UsesLighting(string fragmentSource) => fragmentSource.Contains("vec3 pineconeAmbient(", StringComparison.Ordinal);
+
+    /// <summary><paramref name="source"/> with "#define NAME" lines for <paramref name="switches"/> after its first ("#version") line.</summary>
+    public static string WithSwitches(string source, ReadOnlySpan<string> switches)
+    {
+        if (switches.Length == 0) return source;
+        var end = source.IndexOf('\n');
+        var head = end < 0 ? source + "\n" : source[..(end + 1)];
+        var tail = end < 0 ? "" : source[(end + 1)..];
+        var defines = new System.Text.StringBuilder(head);
+        foreach (var name in switches) defines.Append("#define ").Append(name).Append('\n');
+        return defines.Append(tail).ToString();
+    }
+
     public const string VertexInputs = """
         layout(location = 0) in vec3 aPosition;
         layout(location = 1) in vec3 aNormal;
@@ -63,7 +89,6 @@ public static class ShaderChunks
         // Shadows: uShadowCount cascades (0: none); cascade i covers view depths up to uShadowFar[i]; uShadowMatrix[i]
         // takes a world point to its texel coordinates in the map (xy) and its depth from the sun (z).
         uniform int uShadowCount;
-        uniform int uReceiveShadows;
         uniform sampler2D uShadowMap;
         uniform mat4 uShadowMatrix[4];
         uniform vec4 uShadowFar;
@@ -77,7 +102,10 @@ public static class ShaderChunks
 
         float pineconeShadow(vec3 world, vec3 n)
         {
-            if (uShadowCount == 0 || uReceiveShadows == 0) return 1.0;
+        #ifndef PINECONE_SHADOWS
+            return 1.0;
+        #else
+            if (uShadowCount == 0) return 1.0;
             float viewDepth = dot(world - uCameraPosition, uCameraForward);
             int c = 0;
             for (int i = 0; i < 3; i++) if (i + 1 < uShadowCount && viewDepth > uShadowFar[i]) c = i + 1;
@@ -110,6 +138,7 @@ public static class ShaderChunks
             float dist = length(world - uCameraPosition);
             float fade = clamp((dist - uShadowParams.z) / max(uShadowFar[uShadowCount - 1] - uShadowParams.z, 1e-3), 0.0, 1.0);
             return mix(1.0, mix(1.0, lit, uShadowParams.w), 1.0 - fade);
+        #endif
         }
 
         vec3 pineconeAmbient(vec3 n)
@@ -121,6 +150,7 @@ public static class ShaderChunks
         vec3 pineconeLight(vec3 world, vec3 n, float shadow)
         {
             vec3 light = pineconeAmbient(n) + uSunColor * max(dot(n, -uSunDirection), 0.0) * shadow;
+        #ifdef PINECONE_POINT_LIGHTS
             for (int i = 0; i < uPointCount; i++)
             {
                 vec3 d = uPointPositionRange[i].xyz - world;
@@ -129,11 +159,15 @@ public static class ShaderChunks
                 float fall = clamp(1.0 - dist / range, 0.0, 1.0);
                 light += uPointColor[i] * fall * fall * max(dot(n, d / max(dist, 1e-4)), 0.0);
             }
+        #endif
             return light;
         }
 
         vec3 pineconeFog(vec3 color, vec3 world)
         {
+        #ifndef PINECONE_FOG
+            return color;
+        #else
             if (uFogMode == 0) return color;
             float dist = length(world - uCameraPosition);
             float kept = 1.0;
@@ -141,6 +175,7 @@ public static class ShaderChunks
             else if (uFogMode == 2) kept = exp(-uFogParams.x * dist);
             else { float k = uFogParams.x * dist; kept = exp(-k * k); }
             return mix(uFogColor, color, kept);
+        #endif
         }
 
         """;
