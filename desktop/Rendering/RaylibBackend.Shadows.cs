@@ -122,6 +122,7 @@ public sealed unsafe partial class RaylibBackend
                     {
                         // The map holds the still depths already, but for where the moving casters were drawn last.
                         copy = mapIsStill[i] ? default : Union(movingRects[i], moving);
+                        stats.ShadowStillKept++;
                     }
                     // The still casters' depths, then the moving ones over them.
                     movingRects[i] = moving;
@@ -164,7 +165,8 @@ public sealed unsafe partial class RaylibBackend
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100;
 
     /// <summary>
-    /// Sorts <paramref name="list"/>'s batches into those drawn as on the last frame (still) and the others (moving),
+    /// Sorts <paramref name="list"/>'s batches into those drawn as on the last frame (still) and the others (the moving
+    /// casters' batches, and still ones that changed),
     /// remembering each batch's digest; returns the digest of the still set with the light view.
     /// </summary>
     private ulong SplitCasters(DrawList list, Dictionary<DrawBatch, ulong> digests, in Matrix4x4 lightViewProjection)
@@ -177,6 +179,11 @@ public sealed unsafe partial class RaylibBackend
         foreach (var batch in list.Opaque)
         {
             if (batch.Count == 0) continue;
+            if (batch.Key.Moving)
+            {
+                movingBatches.Add(batch);
+                continue;
+            }
             var digest = list.BatchSignature(batch);
             if (digests.TryGetValue(batch, out var last) && last == digest)
             {
