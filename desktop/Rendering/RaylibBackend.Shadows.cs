@@ -100,7 +100,7 @@ public sealed unsafe partial class RaylibBackend
                 // light view follows a moving camera) is drawn straight into the map with the moving casters.
                 var stillWorth = stillCurrent || seenSignatures[i] == stillSignature;
                 seenSignatures[i] = stillSignature;
-                if (!GlBlit.Available || !stillWorth)
+                if (!GlExtras.BlitAvailable || !stillWorth)
                 {
                     movingBatches.AddRange(stillBatches);
                     DrawCasterTile(shadowFbo, i, tile, movingBatches, instances, stats);
@@ -129,7 +129,7 @@ public sealed unsafe partial class RaylibBackend
                     Rlgl.BindFramebuffer(ReadFramebuffer, stillFbo);
                     Rlgl.BindFramebuffer(DrawFramebuffer, shadowFbo);
                     if (copy.X1 > copy.X0 && copy.Y1 > copy.Y0)
-                        GlBlit.Copy(i * tile + copy.X0, copy.Y0, i * tile + copy.X1, copy.Y1, DepthBufferBit);
+                        GlExtras.Copy(i * tile + copy.X0, copy.Y0, i * tile + copy.X1, copy.Y1, DepthBufferBit);
                     Rlgl.EnableFramebuffer(shadowFbo);
                     Rlgl.Viewport(i * tile, 0, tile, tile);
                     foreach (var batch in movingBatches)
@@ -162,7 +162,8 @@ public sealed unsafe partial class RaylibBackend
         return count;
     }
 
-    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100;
+    private const int ReadFramebuffer = (int)GlExtras.ReadFramebuffer, DrawFramebuffer = (int)GlExtras.DrawFramebuffer;
+    private const uint DepthBufferBit = GlExtras.DepthBufferBit;
 
     /// <summary>
     /// Sorts <paramref name="list"/>'s batches into those drawn as on the last frame (still) and the others (the moving
@@ -269,10 +270,17 @@ public sealed unsafe partial class RaylibBackend
             DisposeShadows();
             return false;
         }
+        // The surfaces sample the map through a comparing sampler: each lookup is a bilinear four-texel comparison.
+        if (!GlExtras.TextureParameter(shadowMap, GlExtras.TextureCompareMode, GlExtras.CompareRefToTexture)
+            || !GlExtras.TextureParameter(shadowMap, GlExtras.TextureCompareFunc, GlExtras.Lequal))
+        {
+            DisposeShadows();
+            return false;
+        }
         shadowMapW = w;
         shadowMapH = h;
-        Rlgl.TextureParameters(shadowMap, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-        Rlgl.TextureParameters(shadowMap, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        Rlgl.TextureParameters(shadowMap, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(shadowMap, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(shadowMap, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(shadowMap, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         return true;

@@ -22,13 +22,14 @@ internal static class SceneShaders
             vec4 world = model * vec4(aPosition, 1.0);
             vWorld = world.xyz;
             vNormal = pineconeNormal(model, aNormal);
+            pineconeShadowCoords(vWorld, vNormal);
             vUv = aUv;
             vColor = aColor * aTint;
             gl_Position = uViewProj * world;
         }
         """;
 
-    public const string SurfaceFragment = "#version 330\n" + ShaderChunks.Lighting + """
+    public const string SurfaceFragment = "#version 330\n#define PINECONE_SHADOW_COORDS\n" + ShaderChunks.Lighting + """
         in vec3 vWorld;
         in vec3 vNormal;
         in vec2 vUv;
@@ -48,7 +49,12 @@ internal static class SceneShaders
         #ifndef PINECONE_UNLIT
             // Front faces wind clockwise here, which the GPU counts as its back faces.
             vec3 n = normalize(gl_FrontFacing ? -vNormal : vNormal);
-            color *= pineconeLight(vWorld, n, pineconeShadow(vWorld, n));
+        #ifdef PINECONE_SHADOWS
+            float shadow = pineconeShadowOfVertex(vWorld);
+        #else
+            float shadow = 1.0;
+        #endif
+            color *= pineconeLight(vWorld, n, shadow);
         #endif
             fragColor = vec4(pineconeFog(color, vWorld), base.a);
         }
