@@ -111,6 +111,9 @@ internal sealed class ProgramVariants(string name, string vertex, string fragmen
 
     public string Name => name;
 
+    /// <summary>Logs each variant compiled from now on (one asked for by a draw after the frames began: a likely hitch).</summary>
+    public bool LogCompiles { get; set; }
+
     /// <summary>Variants compiled so far.</summary>
     public int Compiled { get; private set; }
 
@@ -133,7 +136,11 @@ internal sealed class ProgramVariants(string name, string vertex, string fragmen
         var gpu = GpuProgram.Compile(name, Pinecone.Engine.Rendering.ShaderChunks.WithSwitches(vertex, defined),
             Pinecone.Engine.Rendering.ShaderChunks.WithSwitches(fragment, defined), out var error);
         if (gpu == null) Pinecone.Engine.Logging.Log.Warning($"RENDER program_failed name={name} variant={key} reason=\"{error}\"");
-        else Compiled++;
+        else
+        {
+            Compiled++;
+            if (LogCompiles) Pinecone.Engine.Logging.Log.Info($"RENDER program_compiled name={name.Replace(' ', '_')} variant={key}");
+        }
         compiled[key] = gpu;
         return gpu;
     }

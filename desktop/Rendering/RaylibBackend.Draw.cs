@@ -151,6 +151,12 @@ public sealed unsafe partial class RaylibBackend
     /// </summary>
     private void CompileRegistered(World world)
     {
+        if (frame == 2)
+        {
+            // From the second frame on, a variant compiled is logged: a draw asked for it first, or it came late.
+            surface.LogCompiles = true;
+            foreach (var v in programs.Values) v.LogCompiles = true;
+        }
         var render = RenderWorld.Of(world);
         var shadows = ShadowsAllowed && render.FindSun(render.Lights) is { Shadows: not LightShadows.None } && ShadowCascades.CountOf(render.Pipeline) > 0;
         var switches = FrameSwitches(render, shadows ? 1 : 0);
@@ -189,7 +195,7 @@ public sealed unsafe partial class RaylibBackend
     {
         if (!programs.TryGetValue(program, out var variants))
         {
-            variants = new ProgramVariants(program.Name, program.VertexSource, program.FragmentSource, surface: false);
+            variants = new ProgramVariants(program.Name, program.VertexSource, program.FragmentSource, surface: false) { LogCompiles = frame > 1 };
             programs[program] = variants;
         }
         if (!program.ReceivesShadows) switches &= ~ProgramVariants.Shadows;
