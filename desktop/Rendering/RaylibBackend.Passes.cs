@@ -213,7 +213,7 @@ public sealed unsafe partial class RaylibBackend
 
     /// <summary>
     /// Copies the scene target's colour over <paramref name="viewport"/> of framebuffer <paramref name="to"/> (of the
-    /// same size): a framebuffer blit where GL has one (no program, no blending state), else the copy quad.
+    /// same size): a framebuffer blit where GL has one, which the software rasteriser does far cheaper than a quad.
     /// </summary>
     private void CopyColour(OffscreenTarget scene, uint to, Viewport viewport)
     {
