@@ -192,7 +192,7 @@ public sealed unsafe partial class RaylibBackend
                 copies.ColourTarget = new OffscreenTarget(scene.W, scene.H);
                 copies.ColourTarget.Make(PixelFormat.UncompressedR8G8B8A8, depth: false);
             }
-            CopyColour(scene, copies.ColourTarget.Fbo, whole);
+            CopyQuad(scene.Colour, copies.ColourTarget.Fbo, whole, blend: false, depthToColour: false);
             copies.OpaqueReady = true;
         }
         if (depth)
@@ -209,25 +209,6 @@ public sealed unsafe partial class RaylibBackend
         }
         // Programs take the copies with their camera uniforms: make them set those again.
         cameraStamp++;
-    }
-
-    /// <summary>
-    /// Copies the scene target's colour over <paramref name="viewport"/> of framebuffer <paramref name="to"/> (of the
-    /// same size): a framebuffer blit where GL has one, which the software rasteriser does far cheaper than a quad.
-    /// </summary>
-    private void CopyColour(OffscreenTarget scene, uint to, Viewport viewport)
-    {
-        if (!GlExtras.BlitAvailable || viewport.W != scene.W || viewport.H != scene.H)
-        {
-            CopyQuad(scene.Colour, to, viewport, blend: false, depthToColour: false);
-            return;
-        }
-        Rlgl.DrawRenderBatchActive();
-        GlExtras.BindFramebuffer(GlExtras.ReadFramebuffer, scene.Fbo);
-        GlExtras.BindFramebuffer(GlExtras.DrawFramebuffer, to);
-        Rlgl.DisableScissorTest();
-        GlExtras.BlitRect(0, 0, scene.W, scene.H, viewport.X, viewport.Y, viewport.X + viewport.W, viewport.Y + viewport.H, GlExtras.ColorBufferBit, GlExtras.Nearest);
-        Rlgl.DisableFramebuffer();
     }
 
     /// <summary>

@@ -325,8 +325,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
             if (multisampled != null) Resolve(multisampled, scene, depth: (needs & SceneCopies.Passes) != 0);
             RunPasses(render, camera, scene, frameView, stats);
             // Cameras that keep what earlier ones drew lay their picture over it by its alpha.
-            if (camera.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) CopyQuad(scene.Colour, destination, viewport, blend: true, depthToColour: false);
-            else CopyColour(scene, destination, viewport);
+            CopyQuad(scene.Colour, destination, viewport, blend: camera.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing, depthToColour: false);
         }
 
         if (surfaceTarget != null) camera.TargetTexture!.MarkRendered();
