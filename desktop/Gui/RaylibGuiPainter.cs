@@ -64,8 +64,9 @@ public sealed unsafe class RaylibGuiPainter : IDisposable
 
         var screen = new Rect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Rect? scissor = null;
-        foreach (var c in commands)
+        for (var i = 0; i < commands.Count; i++)
         {
+            var c = commands[i];
             var clip = c.Clip;
             var whole = clip.X <= 0 && clip.Y <= 0 && clip.XMax >= screen.Width && clip.YMax >= screen.Height;
             if (whole ? scissor != null : scissor != clip)
@@ -86,8 +87,9 @@ public sealed unsafe class RaylibGuiPainter : IDisposable
         if (scissor != null) Raylib.EndScissorMode();
 
         plan.EndFrame();
-        foreach (var key in plan.Evict(IdleFrames))
-            if (atlases.Remove(key, out var font)) Raylib.UnloadFont(font);
+        var idle = plan.Evict(IdleFrames);
+        for (var i = 0; i < idle.Count; i++)
+            if (atlases.Remove(idle[i], out var font)) Raylib.UnloadFont(font);
         EvictTextures();
     }
 
@@ -104,12 +106,14 @@ public sealed unsafe class RaylibGuiPainter : IDisposable
 
     private void PrepareAtlases(IReadOnlyList<GuiDrawCommand> commands)
     {
-        foreach (var c in commands)
-            if (c.Kind == GuiDrawKind.Text && c.Font is { IsBuiltIn: false } font)
+        for (var i = 0; i < commands.Count; i++)
+            if (commands[i] is { Kind: GuiDrawKind.Text, Font: { IsBuiltIn: false } font } c)
                 plan.Require(font, PixelSize(c), c.Text);
         rebuilt.Clear();
-        foreach (var request in plan.TakeDirty())
+        var dirty = plan.TakeDirty();
+        for (var i = 0; i < dirty.Count; i++)
         {
+            var request = dirty[i];
             var key = (request.Font, request.PixelSize);
             if (failed.Contains(key)) continue;
             if (atlases.Remove(key, out var old)) Raylib.UnloadFont(old);

@@ -29,7 +29,6 @@ internal sealed class GpuProgram : IDisposable
         CameraForward = Loc("uCameraForward");
         ScreenSize = Loc("uScreenSize");
         ShadowCount = Loc("uShadowCount");
-        ReceiveShadows = Loc("uReceiveShadows");
         ShadowMap = Loc("uShadowMap");
         ShadowMatrix = Loc("uShadowMatrix");
         ShadowFar = Loc("uShadowFar");
@@ -38,8 +37,6 @@ internal sealed class GpuProgram : IDisposable
         ShadowParams = Loc("uShadowParams");
         ShadowSoft = Loc("uShadowSoft");
         ShadowBias = Loc("uShadowBias");
-        Unlit = Loc("uUnlit");
-        UseTexture = Loc("uUseTexture");
         Texture = Loc("uTexture");
         OpaqueTexture = Loc("uOpaqueTexture");
         DepthTexture = Loc("uDepthTexture");
@@ -57,8 +54,8 @@ internal sealed class GpuProgram : IDisposable
 
     public readonly int ViewProj, Time, SunDirection, SunColor, AmbientSky, AmbientEquator, AmbientGround, AmbientFlat;
     public readonly int PointCount, PointPositionRange, PointColor, FogMode, FogColor, FogParams, CameraPosition, CameraForward, ScreenSize;
-    public readonly int ShadowCount, ReceiveShadows, ShadowMap, ShadowMatrix, ShadowFar, ShadowTexelWorld, ShadowTile, ShadowParams, ShadowSoft, ShadowBias;
-    public readonly int Unlit, UseTexture, Texture, OpaqueTexture, DepthTexture, ColorTexture, InverseViewProj, NearFar;
+    public readonly int ShadowCount, ShadowMap, ShadowMatrix, ShadowFar, ShadowTexelWorld, ShadowTile, ShadowParams, ShadowSoft, ShadowBias;
+    public readonly int Texture, OpaqueTexture, DepthTexture, ColorTexture, InverseViewProj, NearFar;
 
     /// <summary>Compiles a program; null (and the reason) when it does not compile or link.</summary>
     public static GpuProgram? Compile(string name, string vertex, string fragment, out string? error)
@@ -95,5 +92,63 @@ internal sealed class GpuProgram : IDisposable
     {
         if (Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(Shader);
         Shader = default;
+    }
+}
+
+/// <summary>
+/// One program's variants, compiled when first asked for: the switches of <see cref="Pinecone.Engine.Rendering.ShaderChunks"/>
+/// that a draw uses (shadows, point lights, fog) and, for the built-in surface, unlit and textured. A program without
+/// the lighting chunk has one variant.
+/// </summary>
+internal sealed class ProgramVariants(string name, string vertex, string fragment, bool surface) : IDisposable
+{
+    public const int Shadows = 1, PointLights = 2, Fog = 4, Unlit = 8, Textured = 16;
+    private const int Count = 32;
+
+    private readonly GpuProgram?[] compiled = new GpuProgram?[Count];
+    private readonly bool[] tried = new bool[Count];
+    private readonly int mask = !Pinecone.Engine.Rendering.ShaderChunks.UsesLighting(fragment) ? 0 : surface ? Count - 1 : Shadows | PointLights | Fog;
+
+    public string Name => name;
+
+    /// <summary>Logs each variant compiled from now on (one asked for by a draw after the frames began: a likely hitch).</summary>
+    public bool LogCompiles { get; set; }
+
+    /// <summary>Variants compiled so far.</summary>
+    public int Compiled { get; private set; }
+
+    /// <summary>The variant for <paramref name="switches"/> (those this program has none of are dropped); null when it does not compile.</summary>
+    public GpuProgram? Get(int switches)
+    {
+        var key = switches & mask;
+        // Without light, neither shadows nor point lights matter.
+        if ((key & Unlit) != 0) key &= Unlit | Fog | Textured;
+        if (tried[key]) return compiled[key];
+        tried[key] = true;
+        Span<string> names = new string[5];
+        var n = 0;
+        if ((key & Shadows) != 0) names[n++] = Pinecone.Engine.Rendering.ShaderChunks.ShadowsSwitch;
+        if ((key & PointLights) != 0) names[n++] = Pinecone.Engine.Rendering.ShaderChunks.PointLightsSwitch;
+        if ((key & Fog) != 0) names[n++] = Pinecone.Engine.Rendering.ShaderChunks.FogSwitch;
+        if ((key & Unlit) != 0) names[n++] = SceneShaders.UnlitSwitch;
+        if ((key & Textured) != 0) names[n++] = SceneShaders.TextureSwitch;
+        var defined = names[..n];
+        var gpu = GpuProgram.Compile(name, Pinecone.Engine.Rendering.ShaderChunks.WithSwitches(vertex, defined),
+            Pinecone.Engine.Rendering.ShaderChunks.WithSwitches(fragment, defined), out var error);
+        if (gpu == null) Pinecone.Engine.Logging.Log.Warning($"RENDER program_failed name={name} variant={key} reason=\"{error}\"");
+        else
+        {
+            Compiled++;
+            if (LogCompiles) Pinecone.Engine.Logging.Log.Info($"RENDER program_compiled name={name.Replace(' ', '_')} variant={key}");
+        }
+        compiled[key] = gpu;
+        return gpu;
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in compiled) gpu?.Dispose();
+        Array.Clear(compiled);
+        Array.Clear(tried);
     }
 }

@@ -17,7 +17,7 @@ public sealed unsafe partial class RaylibBackend
     private const int FirstMaterialSlot = 4;
     private const int MaxMaterialSlots = 8;
 
-    private readonly Dictionary<ShaderProgram, GpuProgram?> programs = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ShaderProgram, ProgramVariants> programs = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The GL state last set while drawing a list, so that equal neighbours change nothing.</summary>
     private struct DrawState
@@ -25,7 +25,7 @@ public sealed unsafe partial class RaylibBackend
         public GpuProgram? Program;
         public bool Set;
         public Texture? Texture;
-        public bool Unlit, TwoSided, ZWrite, Receive;
+        public bool TwoSided, ZWrite;
         public Pinecone.Engine.Rendering.BlendMode Blend;
         public Material? Material;
         public MaterialPropertyBlock? Block;
@@ -42,7 +42,19 @@ public sealed unsafe partial class RaylibBackend
             var batch = batches[i];
             var key = batch.Key;
             var kind = key.Kind;
-            var program = kind.Program == null ? surface : ProgramOf(kind.Program);
+            var switches = view.Switches;
+            if (!key.ReceiveShadows) switches &= ~ProgramVariants.Shadows;
+            GpuProgram? program;
+            if (kind.Program == null)
+            {
+                if (kind.Unlit) switches |= ProgramVariants.Unlit;
+                if (key.Texture != null && TextureId(key.Texture, stats) != 0) switches |= ProgramVariants.Textured;
+                program = surface.Get(switches);
+            }
+            else
+            {
+                program = ProgramOf(kind.Program, switches);
+            }
             if (program == null) continue;
             var gpu = Upload(key.Mesh, stats);
 
@@ -73,18 +85,8 @@ public sealed unsafe partial class RaylibBackend
                 Rlgl.EnableShader(program.Id); // a blend mode change flushes raylib's batch, which unbinds the program
                 state.Blend = kind.Blend;
             }
-            if (!state.Set || state.Receive != key.ReceiveShadows)
-            {
-                SetInt(program.ReceiveShadows, key.ReceiveShadows ? 1 : 0);
-                state.Receive = key.ReceiveShadows;
-            }
             if (kind.Program == null)
             {
-                if (!state.Set || state.Unlit != kind.Unlit)
-                {
-                    SetInt(program.Unlit, kind.Unlit ? 1 : 0);
-                    state.Unlit = kind.Unlit;
-                }
                 if (!state.Set || !ReferenceEquals(state.Texture, key.Texture))
                 {
                     BindMainTexture(program, key.Texture, stats);
@@ -141,22 +143,63 @@ public sealed unsafe partial class RaylibBackend
 
     private int compiledLibraryVersion = -1;
 
-    /// <summary>Compiles the programs content registered since the last call, before the frame draws any of them.</summary>
-    private void CompileRegistered()
+    private int compiledSwitches = -1;
+
+    /// <summary>
+    /// Compiles, before the frame draws any of them, the variants this world's frames will ask for: with its light and
+    /// fog, with and without shadows, of the surface (lit, unlit, textured or not) and of every registered program.
+    /// </summary>
+    private void CompileRegistered(World world)
     {
+        if (frame == 2)
+        {
+            // From the second frame on, a variant compiled is logged: a draw asked for it first, or it came late.
+            surface.LogCompiles = true;
+            foreach (var v in programs.Values) v.LogCompiles = true;
+        }
+        var render = RenderWorld.Of(world);
+        var shadows = ShadowsAllowed && render.FindSun(render.Lights) is { Shadows: not LightShadows.None } && ShadowCascades.CountOf(render.Pipeline) > 0;
+        var switches = FrameSwitches(render, shadows ? 1 : 0);
         var version = ShaderLibrary.Version;
-        if (version == compiledLibraryVersion) return;
+        if (version == compiledLibraryVersion && switches == compiledSwitches) return;
         compiledLibraryVersion = version;
-        foreach (var program in ShaderLibrary.Programs) ProgramOf(program);
+        compiledSwitches = switches;
+        var lit = switches & ~ProgramVariants.Shadows;
+        for (var s = 0; s <= (shadows ? 1 : 0); s++)
+        {
+            var with = lit | (s == 1 ? ProgramVariants.Shadows : 0);
+            surface.Get(with);
+            surface.Get(with | ProgramVariants.Textured);
+            foreach (var program in ShaderLibrary.Programs) ProgramOf(program, with);
+        }
+        surface.Get(lit | ProgramVariants.Unlit);
+        surface.Get(lit | ProgramVariants.Unlit | ProgramVariants.Textured);
     }
 
-    private GpuProgram? ProgramOf(ShaderProgram program)
+    /// <summary>The program switches of a camera's frame: shadows drawn, point lights present, fog on.</summary>
+    private static int FrameSwitches(RenderWorld render, int shadowCascades)
     {
-        if (programs.TryGetValue(program, out var gpu)) return gpu;
-        gpu = GpuProgram.Compile(program.Name, program.VertexSource, program.FragmentSource, out var error);
-        if (gpu == null) Log.Warning($"RENDER program_failed name={program.Name} reason=\"{error}\"");
-        programs[program] = gpu;
-        return gpu;
+        var switches = shadowCascades > 0 ? ProgramVariants.Shadows : 0;
+        if (render.Settings.Fog) switches |= ProgramVariants.Fog;
+        var lights = render.Lights;
+        for (var i = 0; i < lights.Count; i++)
+            if (lights[i].Type != LightType.Directional)
+            {
+                switches |= ProgramVariants.PointLights;
+                break;
+            }
+        return switches;
+    }
+
+    private GpuProgram? ProgramOf(ShaderProgram program, int switches)
+    {
+        if (!programs.TryGetValue(program, out var variants))
+        {
+            variants = new ProgramVariants(program.Name, program.VertexSource, program.FragmentSource, surface: false) { LogCompiles = frame > 1 };
+            programs[program] = variants;
+        }
+        if (!program.ReceivesShadows) switches &= ~ProgramVariants.Shadows;
+        return variants.Get(switches);
     }
 
     private static void SetBlend(Pinecone.Engine.Rendering.BlendMode blend)
@@ -188,17 +231,11 @@ public sealed unsafe partial class RaylibBackend
 
     private void BindMainTexture(GpuProgram program, Texture? texture, RenderStats stats)
     {
-        if (texture != null && TextureId(texture, stats) is var id and not 0)
-        {
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(id);
-            SetInt(program.UseTexture, 1);
-            SetInt(program.Texture, 0);
-        }
-        else
-        {
-            SetInt(program.UseTexture, 0);
-        }
+        // The variant without a texture samples nothing.
+        if (program.Texture < 0 || texture == null || TextureId(texture, stats) is not (var id and not 0)) return;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(id);
+        SetInt(program.Texture, 0);
     }
 
     /// <summary>Sets the per-camera uniforms a program declares: view, time, light, fog, shadows, screen copies.</summary>

@@ -53,6 +53,71 @@ public sealed unsafe partial class RaylibBackend
         }
     }
 
+    /// <summary>
+    /// A multisampled framebuffer (colour and depth renderbuffers) a camera draws into when it asks for anti-aliasing;
+    /// it is resolved into the scene target, which then serves as without it.
+    /// </summary>
+    private sealed class MultisampleTarget(int w, int h, int samples) : IDisposable
+    {
+        public readonly int W = w, H = h, Samples = samples;
+        public uint Fbo, Colour, Depth;
+
+        public bool Make()
+        {
+            Fbo = Rlgl.LoadFramebuffer();
+            Rlgl.EnableFramebuffer(Fbo);
+            Colour = GlExtras.AttachMultisampleBuffer(GlExtras.ColorAttachment0, GlExtras.Rgba8, Samples, W, H);
+            Depth = GlExtras.AttachMultisampleBuffer(GlExtras.DepthAttachment, GlExtras.DepthComponent24, Samples, W, H);
+            var ok = Rlgl.FramebufferComplete(Fbo);
+            Rlgl.DisableFramebuffer();
+            return ok;
+        }
+
+        public void Dispose()
+        {
+            if (Fbo != 0) Rlgl.UnloadFramebuffer(Fbo);
+            GlExtras.DeleteRenderbuffer(Colour);
+            GlExtras.DeleteRenderbuffer(Depth);
+            Fbo = Colour = Depth = 0;
+        }
+    }
+
+    private MultisampleTarget? multisampleTarget;
+    private int sampleLimit = -1;
+
+    /// <summary>Samples a camera draws with: its texture's anti-aliasing, or the pipeline's for the screen, within what GL allows.</summary>
+    private int SamplesFor(Camera camera, RenderWorld render)
+    {
+        var asked = camera.TargetTexture?.AntiAliasing ?? SamplesOverride ?? render.Pipeline.MsaaSampleCount;
+        if (asked <= 1) return 1;
+        if (sampleLimit < 0) sampleLimit = GlExtras.MultisampleAvailable ? GlExtras.SampleLimit() : 1;
+        return Math.Min(asked, sampleLimit);
+    }
+
+    /// <summary>The multisampled target of that size and samples, or null when GL cannot make one.</summary>
+    private MultisampleTarget? MultisampleTargetFor(int w, int h, int samples)
+    {
+        if (multisampleTarget is { } t && t.W == w && t.H == h && t.Samples == samples) return t.Fbo != 0 ? t : null;
+        multisampleTarget?.Dispose();
+        multisampleTarget = new MultisampleTarget(w, h, samples);
+        if (multisampleTarget.Make()) return multisampleTarget;
+        Pinecone.Engine.Logging.Log.Warning($"RENDER multisample_failed samples={samples} width={w} height={h}");
+        multisampleTarget.Dispose();
+        return null;
+    }
+
+    /// <summary>Resolves the multisampled picture (and its depth, when asked) into the scene target of the same size.</summary>
+    private static void Resolve(MultisampleTarget from, OffscreenTarget into, bool depth)
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlExtras.BindFramebuffer(GlExtras.ReadFramebuffer, from.Fbo);
+        GlExtras.BindFramebuffer(GlExtras.DrawFramebuffer, into.Fbo);
+        Rlgl.DisableScissorTest();
+        GlExtras.BlitRect(0, 0, from.W, from.H, 0, 0, from.W, from.H, GlExtras.ColorBufferBit, GlExtras.Nearest);
+        if (depth) GlExtras.BlitRect(0, 0, from.W, from.H, 0, 0, from.W, from.H, GlExtras.DepthBufferBit, GlExtras.Nearest);
+        Rlgl.DisableFramebuffer();
+    }
+
     /// <summary>The copies of the scene that programs may read: the opaque colour and the depth.</summary>
     private sealed class Copies
     {
@@ -193,7 +258,7 @@ public sealed unsafe partial class RaylibBackend
         foreach (var pass in passScratch)
         {
             var material = pass.Material;
-            if (ShaderLibrary.Find(material.Shader) is not { } source || ProgramOf(source) is not { } program) continue;
+            if (ShaderLibrary.Find(material.Shader) is not { } source || ProgramOf(source, view.Switches) is not { } program) continue;
             if (pass.Target is { } into)
             {
                 DrawPassInto(into, program, material, render, view, stats);
@@ -226,6 +291,8 @@ public sealed unsafe partial class RaylibBackend
 
     private void DisposePasses()
     {
+        multisampleTarget?.Dispose();
+        multisampleTarget = null;
         sceneTarget?.Dispose();
         sceneTarget = null;
         copies.ColourTarget?.Dispose();

@@ -100,7 +100,7 @@ public sealed unsafe partial class RaylibBackend
                 // light view follows a moving camera) is drawn straight into the map with the moving casters.
                 var stillWorth = stillCurrent || seenSignatures[i] == stillSignature;
                 seenSignatures[i] = stillSignature;
-                if (!GlBlit.Available || !stillWorth)
+                if (!GlExtras.BlitAvailable || !stillWorth)
                 {
                     movingBatches.AddRange(stillBatches);
                     DrawCasterTile(shadowFbo, i, tile, movingBatches, instances, stats);
@@ -122,13 +122,14 @@ public sealed unsafe partial class RaylibBackend
                     {
                         // The map holds the still depths already, but for where the moving casters were drawn last.
                         copy = mapIsStill[i] ? default : Union(movingRects[i], moving);
+                        stats.ShadowStillKept++;
                     }
                     // The still casters' depths, then the moving ones over them.
                     movingRects[i] = moving;
                     Rlgl.BindFramebuffer(ReadFramebuffer, stillFbo);
                     Rlgl.BindFramebuffer(DrawFramebuffer, shadowFbo);
                     if (copy.X1 > copy.X0 && copy.Y1 > copy.Y0)
-                        GlBlit.Copy(i * tile + copy.X0, copy.Y0, i * tile + copy.X1, copy.Y1, DepthBufferBit);
+                        GlExtras.Copy(i * tile + copy.X0, copy.Y0, i * tile + copy.X1, copy.Y1, DepthBufferBit);
                     Rlgl.EnableFramebuffer(shadowFbo);
                     Rlgl.Viewport(i * tile, 0, tile, tile);
                     foreach (var batch in movingBatches)
@@ -161,10 +162,12 @@ public sealed unsafe partial class RaylibBackend
         return count;
     }
 
-    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100;
+    private const int ReadFramebuffer = (int)GlExtras.ReadFramebuffer, DrawFramebuffer = (int)GlExtras.DrawFramebuffer;
+    private const uint DepthBufferBit = GlExtras.DepthBufferBit;
 
     /// <summary>
-    /// Sorts <paramref name="list"/>'s batches into those drawn as on the last frame (still) and the others (moving),
+    /// Sorts <paramref name="list"/>'s batches into those drawn as on the last frame (still) and the others (the moving
+    /// casters' batches, and still ones that changed),
     /// remembering each batch's digest; returns the digest of the still set with the light view.
     /// </summary>
     private ulong SplitCasters(DrawList list, Dictionary<DrawBatch, ulong> digests, in Matrix4x4 lightViewProjection)
@@ -177,6 +180,11 @@ public sealed unsafe partial class RaylibBackend
         foreach (var batch in list.Opaque)
         {
             if (batch.Count == 0) continue;
+            if (batch.Key.Moving)
+            {
+                movingBatches.Add(batch);
+                continue;
+            }
             var digest = list.BatchSignature(batch);
             if (digests.TryGetValue(batch, out var last) && last == digest)
             {
@@ -262,10 +270,17 @@ public sealed unsafe partial class RaylibBackend
             DisposeShadows();
             return false;
         }
+        // The surfaces sample the map through a comparing sampler: each lookup is a bilinear four-texel comparison.
+        if (!GlExtras.TextureParameter(shadowMap, GlExtras.TextureCompareMode, GlExtras.CompareRefToTexture)
+            || !GlExtras.TextureParameter(shadowMap, GlExtras.TextureCompareFunc, GlExtras.Lequal))
+        {
+            DisposeShadows();
+            return false;
+        }
         shadowMapW = w;
         shadowMapH = h;
-        Rlgl.TextureParameters(shadowMap, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-        Rlgl.TextureParameters(shadowMap, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        Rlgl.TextureParameters(shadowMap, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(shadowMap, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(shadowMap, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(shadowMap, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         return true;

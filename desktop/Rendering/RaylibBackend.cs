@@ -38,7 +38,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
     private readonly Stopwatch drawClock = new();
     private readonly DrawTimings timings = new();
     private readonly WorldTextAtlases worldText = new();
-    private readonly GpuProgram surface;
+    private readonly ProgramVariants surface;
     private readonly GpuProgram caster;
     private readonly GpuProgram copy;
     private readonly Shader sky;
@@ -52,8 +52,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
     internal RaylibBackend(Func<IReadOnlyList<IDesktopLayer>> layers)
     {
         this.layers = layers;
-        surface = GpuProgram.Compile("surface", SceneShaders.SurfaceVertex, SceneShaders.SurfaceFragment, out _)
-            ?? throw new InvalidOperationException("The scene shaders did not compile on this graphics device.");
+        surface = new ProgramVariants("surface", SceneShaders.SurfaceVertex, SceneShaders.SurfaceFragment, surface: true);
+        if (surface.Get(0) == null) throw new InvalidOperationException("The scene shaders did not compile on this graphics device.");
         caster = GpuProgram.Compile("caster", SceneShaders.CasterVertex, SceneShaders.CasterFragment, out _)
             ?? throw new InvalidOperationException("The shadow shader did not compile on this graphics device.");
         copy = GpuProgram.Compile("copy", SceneShaders.CopyVertex, SceneShaders.CopyFragment, out _)
@@ -73,6 +73,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
     /// <summary>Shadows drawn at all (a switch for measuring what they cost); the pipeline settings still decide per frame.</summary>
     public bool ShadowsAllowed { get; set; } = Environment.GetEnvironmentVariable("PINECONE_SHADOWS") != "0";
 
+    /// <summary>Anti-aliasing samples of the screen's cameras in place of the pipeline's (a switch for measuring what they cost).</summary>
+    public int? SamplesOverride { get; set; } = int.TryParse(Environment.GetEnvironmentVariable("PINECONE_MSAA"), out var n) && n is 1 or 2 or 4 or 8 ? n : null;
+
     public void BeginFrame(World world)
     {
         this.world = world;
@@ -83,7 +86,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         drawClock.Restart();
         worldText.Update();
         Raylib.BeginDrawing();
-        CompileRegistered();
+        CompileRegistered(world);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         scaledActive = false;
         drawClock.Stop();
@@ -271,15 +274,18 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         var viewGl = camera.WorldToCameraMatrix * MirrorZ;
         var projectionGl = MirrorZ * camera.ProjectionMatrix * DepthToGl;
         var viewProj = viewGl * projectionGl;
-        var frameView = new FrameView(camera, render, sun, viewProj, shadows, viewport);
+        var frameView = new FrameView(camera, render, sun, viewProj, shadows, viewport, FrameSwitches(render, shadows));
 
+        // Anti-aliased cameras draw multisampled and resolve into the scene target, which then goes on as without.
         var needs = Needs(list, render, camera);
-        var offscreen = needs != SceneCopies.None;
+        var samples = SamplesFor(camera, render);
+        var multisampled = samples > 1 ? MultisampleTargetFor(viewport.W, viewport.H, samples) : null;
+        var offscreen = needs != SceneCopies.None || multisampled != null;
         uint target = destination;
         if (offscreen)
         {
             var scene = SceneTargetFor(viewport.W, viewport.H);
-            target = scene.Fbo;
+            target = multisampled?.Fbo ?? scene.Fbo;
         }
         var drawViewport = offscreen ? new Viewport(0, 0, viewport.W, viewport.H) : viewport;
         BindTarget(target, drawViewport);
@@ -303,19 +309,20 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         var copied = false;
         if (offscreen && split < list.Opaque.Count)
         {
-            TakeCopies(needs, viewport, drawViewport);
+            TakeCopies(needs, viewport, drawViewport, multisampled);
             copied = true;
             state = new DrawState();
         }
         DrawBatches(list.Opaque, split, list.Opaque.Count, draw.Instances, frameView, ref state, stats);
         if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(render.Settings, viewProj);
         state = new DrawState();
-        if (offscreen && !copied) TakeCopies(needs, viewport, drawViewport);
+        if (offscreen && !copied) TakeCopies(needs, viewport, drawViewport, multisampled);
         DrawBatches(list.Transparent, draw.Instances, frameView, ref state, stats);
 
         if (offscreen)
         {
             var scene = SceneTargetFor(viewport.W, viewport.H);
+            if (multisampled != null) Resolve(multisampled, scene, depth: (needs & SceneCopies.Passes) != 0);
             RunPasses(render, camera, scene, frameView, stats);
             // Cameras that keep what earlier ones drew lay their picture over it by its alpha.
             CopyQuad(scene.Colour, destination, viewport, blend: camera.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing, depthToColour: false);
@@ -324,12 +331,14 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         if (surfaceTarget != null) camera.TargetTexture!.MarkRendered();
     }
 
-    private void TakeCopies(SceneCopies needs, Viewport viewport, Viewport drawViewport)
+    private void TakeCopies(SceneCopies needs, Viewport viewport, Viewport drawViewport, MultisampleTarget? multisampled)
     {
         var scene = SceneTargetFor(viewport.W, viewport.H);
+        if (multisampled != null && (needs & (SceneCopies.Opaque | SceneCopies.Depth)) != 0)
+            Resolve(multisampled, scene, depth: (needs & SceneCopies.Depth) != 0);
         if ((needs & SceneCopies.Opaque) != 0) CopyScene(scene, colour: true, depth: false);
         if ((needs & SceneCopies.Depth) != 0) CopyScene(scene, colour: false, depth: true);
-        BindTarget(scene.Fbo, drawViewport);
+        BindTarget(multisampled?.Fbo ?? scene.Fbo, drawViewport);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -505,6 +514,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
 
     private readonly record struct Viewport(int X, int Y, int W, int H);
 
-    /// <summary>What one camera's drawing needs besides its list: the camera, the world's settings, the sun and the shadows.</summary>
-    private readonly record struct FrameView(Camera Camera, RenderWorld Render, Light? Sun, Matrix4x4 ViewProjGl, int ShadowCascades, Viewport Viewport);
+    /// <summary>
+    /// What one camera's drawing needs besides its list: the camera, the world's settings, the sun, the shadows, and the
+    /// program switches (<see cref="ProgramVariants"/>) the frame's light and fog ask for.
+    /// </summary>
+    private readonly record struct FrameView(Camera Camera, RenderWorld Render, Light? Sun, Matrix4x4 ViewProjGl, int ShadowCascades, Viewport Viewport, int Switches);
 }

@@ -7,6 +7,9 @@ internal static class SceneShaders
 {
     public const int MaxPointLights = 4;
 
+    /// <summary>Switches of the surface's own variants besides the lighting's: no light at all, and a texture to sample.</summary>
+    public const string UnlitSwitch = "PINECONE_UNLIT", TextureSwitch = "PINECONE_TEXTURE";
+
     public const string SurfaceVertex = "#version 330\n" + ShaderChunks.VertexInputs + """
         out vec3 vWorld;
         out vec3 vNormal;
@@ -19,20 +22,19 @@ internal static class SceneShaders
             vec4 world = model * vec4(aPosition, 1.0);
             vWorld = world.xyz;
             vNormal = pineconeNormal(model, aNormal);
+            pineconeShadowCoords(vWorld, vNormal);
             vUv = aUv;
             vColor = aColor * aTint;
             gl_Position = uViewProj * world;
         }
         """;
 
-    public const string SurfaceFragment = "#version 330\n" + ShaderChunks.Lighting + """
+    public const string SurfaceFragment = "#version 330\n#define PINECONE_SHADOW_COORDS\n" + ShaderChunks.Lighting + """
         in vec3 vWorld;
         in vec3 vNormal;
         in vec2 vUv;
         in vec4 vColor;
 
-        uniform int uUnlit;
-        uniform int uUseTexture;
         uniform sampler2D uTexture;
 
         out vec4 fragColor;
@@ -40,14 +42,20 @@ internal static class SceneShaders
         void main()
         {
             vec4 base = vColor;
-            if (uUseTexture != 0) base *= texture(uTexture, vUv);
+        #ifdef PINECONE_TEXTURE
+            base *= texture(uTexture, vUv);
+        #endif
             vec3 color = base.rgb;
-            if (uUnlit == 0)
-            {
-                // Front faces wind clockwise here, which the GPU counts as its back faces.
-                vec3 n = normalize(gl_FrontFacing ? -vNormal : vNormal);
-                color *= pineconeLight(vWorld, n, pineconeShadow(vWorld, n));
-            }
+        #ifndef PINECONE_UNLIT
+            // Front faces wind clockwise here, which the GPU counts as its back faces.
+            vec3 n = normalize(gl_FrontFacing ? -vNormal : vNormal);
+        #ifdef PINECONE_SHADOWS
+            float shadow = pineconeShadowOfVertex(vWorld);
+        #else
+            float shadow = 1.0;
+        #endif
+            color *= pineconeLight(vWorld, n, shadow);
+        #endif
             fragColor = vec4(pineconeFog(color, vWorld), base.a);
         }
         """;

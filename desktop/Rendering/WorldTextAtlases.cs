@@ -27,8 +27,10 @@ internal sealed unsafe class WorldTextAtlases
         FontMaterials.CopyWorldFonts(fonts);
         foreach (var font in fonts)
             if (!font.IsBuiltIn && !failed.Contains(font)) plan.Require(font, FontMaterials.AtlasPixelSize, default);
-        foreach (var request in plan.TakeDirty())
+        var dirty = plan.TakeDirty();
+        for (var i = 0; i < dirty.Count; i++)
         {
+            var request = dirty[i];
             var atlas = Build(request);
             if (atlas == null)
             {

@@ -120,23 +120,26 @@ public sealed class GuiDrawList
         throw new InvalidOperationException($"No text \"{text}\" was drawn; drawn: {string.Join(" | ", commands.Where(c => c.Kind == GuiDrawKind.Text).Select(c => c.SourceText).Distinct())}");
     }
 
-    /// <summary>The commands in paint order: by depth, highest first, drawing order within one depth.</summary>
+    /// <summary>The commands in paint order: by depth, highest first, drawing order within one depth (valid until the next call).</summary>
     public IReadOnlyList<GuiDrawCommand> InPaintOrder()
     {
         var mixed = false;
         for (var i = 1; i < commands.Count && !mixed; i++) mixed = commands[i].Depth != commands[0].Depth;
         if (!mixed) return commands;
+        // A stable insertion sort into a list the next call reuses: depths come in a few long runs, and nothing is allocated.
         sorted.Clear();
-        sorted.AddRange(commands);
-        var order = Enumerable.Range(0, sorted.Count).ToArray();
-        Array.Sort(order, (a, b) =>
+        foreach (var c in commands)
         {
-            var d = sorted[b].Depth.CompareTo(sorted[a].Depth);
-            return d != 0 ? d : a.CompareTo(b);
-        });
-        var result = new GuiDrawCommand[order.Length];
-        for (var i = 0; i < order.Length; i++) result[i] = sorted[order[i]];
-        return result;
+            var j = sorted.Count;
+            sorted.Add(c);
+            while (j > 0 && sorted[j - 1].Depth < c.Depth)
+            {
+                sorted[j] = sorted[j - 1];
+                j--;
+            }
+            sorted[j] = c;
+        }
+        return sorted;
     }
 
     internal void Begin()

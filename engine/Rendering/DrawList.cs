@@ -44,8 +44,9 @@ public struct DrawInstance
 /// </summary>
 public readonly struct DrawBatchKey : IEquatable<DrawBatchKey>
 {
-    public DrawBatchKey(Mesh mesh, int submesh, Texture? texture, MaterialKind kind, bool receiveShadows, Material? material = null, MaterialPropertyBlock? block = null)
+    public DrawBatchKey(Mesh mesh, int submesh, Texture? texture, MaterialKind kind, bool receiveShadows, Material? material = null, MaterialPropertyBlock? block = null, bool moving = false)
     {
+        Moving = moving;
         Mesh = mesh;
         Submesh = submesh;
         Texture = texture;
@@ -61,6 +62,9 @@ public readonly struct DrawBatchKey : IEquatable<DrawBatchKey>
     public MaterialKind Kind { get; }
     public bool ReceiveShadows { get; }
 
+    /// <summary>Shadow casters only: the batch of casters that moved (or changed their mesh) lately, apart from the still ones.</summary>
+    public bool Moving { get; }
+
     /// <summary>The material whose values a program reads (null for the built-in surface).</summary>
     public Material? Material { get; }
 
@@ -68,12 +72,12 @@ public readonly struct DrawBatchKey : IEquatable<DrawBatchKey>
     public MaterialPropertyBlock? Block { get; }
 
     public bool Equals(DrawBatchKey o) => ReferenceEquals(Mesh, o.Mesh) && Submesh == o.Submesh && ReferenceEquals(Texture, o.Texture)
-        && Kind == o.Kind && ReceiveShadows == o.ReceiveShadows && ReferenceEquals(Material, o.Material) && ReferenceEquals(Block, o.Block);
+        && Kind == o.Kind && ReceiveShadows == o.ReceiveShadows && Moving == o.Moving && ReferenceEquals(Material, o.Material) && ReferenceEquals(Block, o.Block);
 
     public override bool Equals(object? obj) => obj is DrawBatchKey o && Equals(o);
 
     public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(Mesh), Submesh,
-        Texture == null ? 0 : RuntimeHelpers.GetHashCode(Texture), Kind, ReceiveShadows,
+        Texture == null ? 0 : RuntimeHelpers.GetHashCode(Texture), Kind, ReceiveShadows ? 1 : Moving ? 2 : 0,
         Material == null ? 0 : RuntimeHelpers.GetHashCode(Material), Block == null ? 0 : RuntimeHelpers.GetHashCode(Block));
 }
 
@@ -122,13 +126,18 @@ public struct DrawListCounters
 /// read into kinds; the opaque draws are merged into batches by key, ordered by queue and then near to far (the order of
 /// the last frame is kept and only mended); the blended draws, line ribbons included, are ordered by queue and then far
 /// to near, with neighbours of equal key merged. In shadow-caster mode only renderers that cast shadows are taken, and
-/// only their opaque submeshes, merged by mesh and faces. Building allocates nothing once the list has grown.
+/// only their opaque submeshes, merged by mesh and faces, and the casters that moved within the last
+/// <see cref="StillAfterBuilds"/> builds batched apart from the still ones (so that a shadow map of the still ones can be
+/// kept). Building allocates nothing once the list has grown.
 /// </summary>
 public sealed class DrawList
 {
     public const float SmallPixels = 1.5f;
     public const float SmallPixelsReturn = 2.25f;
     private const int EvictAfterBuilds = 300;
+
+    /// <summary>Builds a caster must keep its matrix and mesh to join the still casters.</summary>
+    public const int StillAfterBuilds = 30;
 
     private readonly Dictionary<DrawBatchKey, DrawBatch> opaqueBatches = [];
     private readonly List<DrawBatch> opaque = [];
@@ -139,6 +148,8 @@ public sealed class DrawList
     private readonly HashSet<Renderer> small = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<LineRenderer, (Mesh Mesh, long Used)> ribbons = new(ReferenceEqualityComparer.Instance);
     private readonly List<LineRenderer> staleRibbons = [];
+    private readonly Dictionary<Renderer, CasterPose> poses = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Renderer> stalePoses = [];
     private DrawInstance[] instances = new DrawInstance[256];
     private long build;
 
@@ -270,6 +281,7 @@ public sealed class DrawList
                 counters.Skinned++;
             }
 
+            var moving = casters && Moved(renderer, model, mesh!);
             var slots = Math.Min(renderer.MaterialCount, mesh!.SubMeshCount);
             var block = renderer.PropertyBlock;
             var distance = Vector3.DistanceSquared(bounds.Center, eye);
@@ -284,7 +296,7 @@ public sealed class DrawList
                     if (kind.IsTransparent) continue;
                     var twoSided = renderer.ShadowCasting == ShadowCasting.TwoSided || kind.TwoSided;
                     var casterKind = new MaterialKind(null, true, twoSided, 2000, BlendMode.Off, true);
-                    AddOpaque(new DrawBatchKey(mesh, s, null, casterKind, false), model, Color.White, distance);
+                    AddOpaque(new DrawBatchKey(mesh, s, null, casterKind, false, moving: moving), model, Color.White, distance);
                     any = true;
                     continue;
                 }
@@ -300,6 +312,16 @@ public sealed class DrawList
 
         Finish(ref counters);
         Counters = counters;
+    }
+
+    /// <summary>Whether a caster's matrix or mesh changed within the last <see cref="StillAfterBuilds"/> builds (its pose is kept).</summary>
+    private bool Moved(Renderer renderer, in Matrix4x4 model, Mesh mesh)
+    {
+        var still = poses.TryGetValue(renderer, out var last) && last.Model == model && ReferenceEquals(last.Mesh, mesh) && last.MeshVersion == mesh.Version
+            ? last.StillBuilds + 1
+            : 0;
+        poses[renderer] = new CasterPose(model, mesh, mesh.Version, Math.Min(still, StillAfterBuilds), build);
+        return still < StillAfterBuilds;
     }
 
     private bool IsSmall(Renderer renderer, float pixels)
@@ -482,10 +504,16 @@ public sealed class DrawList
             if (build - entry.Used > EvictAfterBuilds || line.IsDestroyed) staleRibbons.Add(line);
         foreach (var line in staleRibbons) ribbons.Remove(line);
         small.RemoveWhere(static r => r.IsDestroyed);
+        stalePoses.Clear();
+        foreach (var (renderer, pose) in poses)
+            if (build - pose.Build > EvictAfterBuilds || renderer.IsDestroyed) stalePoses.Add(renderer);
+        foreach (var renderer in stalePoses) poses.Remove(renderer);
         for (var i = transparent.Count; i < transparentPool.Count; i++) transparentPool[i].Key = default;
     }
 
     private readonly record struct Pending(DrawBatch Batch, Matrix4x4 Model, Color Color);
+
+    private readonly record struct CasterPose(Matrix4x4 Model, Mesh Mesh, int MeshVersion, int StillBuilds, long Build);
 
     private readonly record struct Blended(DrawBatchKey Key, Matrix4x4 Model, Color Color, float DistanceSquared, int Sequence);
 

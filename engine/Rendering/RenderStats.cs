@@ -36,6 +36,9 @@ public sealed class RenderStats
     /// <summary>Shadow cascades whose casters and light view had not changed, kept from the frame before without drawing.</summary>
     public int ShadowTilesKept { get; set; }
 
+    /// <summary>Shadow cascades whose still casters were kept from the frame before, with only the moving casters drawn over them.</summary>
+    public int ShadowStillKept { get; set; }
+
     /// <summary>Cameras drawn.</summary>
     public int Cameras { get; set; }
 
@@ -58,6 +61,6 @@ public sealed class RenderStats
     public void BeginFrame()
     {
         DrawCalls = 0; Batches = 0; Renderers = 0; Triangles = 0; Vertices = 0; SetPassCalls = 0; Cameras = 0; Uploads = 0;
-        Culled = 0; SmallCulled = 0; Instances = 0; ShadowDrawCalls = 0; ShadowCascades = 0; ShadowTilesKept = 0;
+        Culled = 0; SmallCulled = 0; Instances = 0; ShadowDrawCalls = 0; ShadowCascades = 0; ShadowTilesKept = 0; ShadowStillKept = 0;
     }
 }

@@ -13,9 +13,38 @@ namespace Pinecone.Engine.Rendering;
 /// </list>
 /// Front faces wind clockwise in the engine's space, which GL counts as its back faces: a fragment stage that wants the
 /// normal facing the viewer flips it when <c>gl_FrontFacing</c> is true.
+/// <para>
+/// A program that pastes <see cref="Lighting"/> is compiled in variants, with the switches that a draw really uses
+/// defined after its "#version" line: <see cref="ShadowsSwitch"/> (the sun's shadow map is drawn and the surface takes
+/// it), <see cref="PointLightsSwitch"/> (the camera sees point lights) and <see cref="FogSwitch"/> (fog is on). Without a
+/// switch its code is left out and the functions answer as if there were nothing to add (no shadow, no point light, no
+/// fog), so that a fragment stage pays only for what the picture has. A vertex stage may write the shadow map's
+/// coordinates per vertex with <c>pineconeShadowCoords(world, normal)</c>; its fragment stage, with "#define
+/// PINECONE_SHADOW_COORDS" before the chunk, then reads the light with <c>pineconeShadowOfVertex(world)</c> instead of
+/// <c>pineconeShadow(world, normal)</c>, which transforms the point per pixel.
+/// </para>
 /// </summary>
 public static class ShaderChunks
 {
+    public const string ShadowsSwitch = "PINECONE_SHADOWS";
+    public const string PointLightsSwitch = "PINECONE_POINT_LIGHTS";
+    public const string FogSwitch = "PINECONE_FOG";
+
+    /// <summary>Whether a fragment stage pasted <see cref="Lighting"/> (and so is worth compiling in variants).</summary>
+    public static bool UsesLighting(string fragmentSource) => fragmentSource.Contains("vec3 pineconeAmbient(", StringComparison.Ordinal);
+
+    /// <summary><paramref name="source"/> with "#define NAME" lines for <paramref name="switches"/> after its first ("#version") line.</summary>
+    public static string WithSwitches(string source, ReadOnlySpan<string> switches)
+    {
+        if (switches.Length == 0) return source;
+        var end = source.IndexOf('\n');
+        var head = end < 0 ? source + "\n" : source[..(end + 1)];
+        var tail = end < 0 ? "" : source[(end + 1)..];
+        var defines = new System.Text.StringBuilder(head);
+        foreach (var name in switches) defines.Append("#define ").Append(name).Append('\n');
+        return defines.Append(tail).ToString();
+    }
+
     public const string VertexInputs = """
         layout(location = 0) in vec3 aPosition;
         layout(location = 1) in vec3 aNormal;
@@ -41,6 +70,21 @@ public static class ShaderChunks
             return mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * n;
         }
 
+        // The shadow map's coordinates of a vertex in every cascade, offset along its normal by a texel and a half of
+        // each; a fragment stage that defines PINECONE_SHADOW_COORDS reads them back with pineconeShadowOfVertex().
+        #ifdef PINECONE_SHADOWS
+        uniform mat4 uShadowMatrix[4];
+        uniform vec4 uShadowTexelWorld;
+        out vec3 vPineconeShadow[4];
+        void pineconeShadowCoords(vec3 world, vec3 normal)
+        {
+            vec3 n = normalize(normal);
+            for (int i = 0; i < 4; i++) vPineconeShadow[i] = (uShadowMatrix[i] * vec4(world + n * (uShadowTexelWorld[i] * 1.5), 1.0)).xyz;
+        }
+        #else
+        void pineconeShadowCoords(vec3 world, vec3 normal) { }
+        #endif
+
         """;
 
     public const string Lighting = """
@@ -61,10 +105,10 @@ public static class ShaderChunks
         uniform vec2 uScreenSize;
 
         // Shadows: uShadowCount cascades (0: none); cascade i covers view depths up to uShadowFar[i]; uShadowMatrix[i]
-        // takes a world point to its texel coordinates in the map (xy) and its depth from the sun (z).
+        // takes a world point to its texel coordinates in the map (xy) and its depth from the sun (z). The map compares
+        // in the sampler: a lookup answers how much of its bilinear footprint is lit.
         uniform int uShadowCount;
-        uniform int uReceiveShadows;
-        uniform sampler2D uShadowMap;
+        uniform sampler2DShadow uShadowMap;
         uniform mat4 uShadowMatrix[4];
         uniform vec4 uShadowFar;
         uniform vec4 uShadowTexelWorld;
@@ -73,43 +117,66 @@ public static class ShaderChunks
         uniform vec4 uShadowParams; // x, y: one texel of the map in uv; z: distance where the fade begins; w: strength
         uniform int uShadowSoft;
 
-        float pineconeShadowTap(vec2 uv, float depth) { return depth > texture(uShadowMap, uv).r ? 0.0 : 1.0; }
-
-        float pineconeShadow(vec3 world, vec3 n)
+        #ifdef PINECONE_SHADOWS
+        // The cascade of a view depth, without a loop or an index that varies per pixel.
+        int pineconeCascade(float viewDepth)
         {
-            if (uShadowCount == 0 || uReceiveShadows == 0) return 1.0;
-            float viewDepth = dot(world - uCameraPosition, uCameraForward);
-            int c = 0;
-            for (int i = 0; i < 3; i++) if (i + 1 < uShadowCount && viewDepth > uShadowFar[i]) c = i + 1;
-            if (viewDepth > uShadowFar[uShadowCount - 1]) return 1.0;
-            float texelWorld = uShadowTexelWorld[c];
-            vec3 p = world + n * texelWorld * 1.5;
-            vec4 s = uShadowMatrix[c] * vec4(p, 1.0);
-            vec4 tile = uShadowTile[c];
+            return int(uShadowCount > 1 && viewDepth > uShadowFar.x) + int(uShadowCount > 2 && viewDepth > uShadowFar.y)
+                + int(uShadowCount > 3 && viewDepth > uShadowFar.z);
+        }
+
+        float pineconePick(vec4 v, int c) { return c == 0 ? v.x : c == 1 ? v.y : c == 2 ? v.z : v.w; }
+
+        // The light at map point s of cascade c, a camera distance away (1 lit, 0 in shadow).
+        float pineconeShadowAt(vec3 s, int c, float viewDepth, float dist)
+        {
+            float last = pineconePick(uShadowFar, uShadowCount - 1);
+            if (viewDepth > last) return 1.0;
+            vec4 tile = c == 0 ? uShadowTile[0] : c == 1 ? uShadowTile[1] : c == 2 ? uShadowTile[2] : uShadowTile[3];
             if (s.x < tile.x || s.y < tile.y || s.x > tile.z || s.y > tile.w || s.z >= 1.0) return 1.0;
-            float depth = s.z - uShadowBias[c];
-            // Soft: four comparisons weighted by where the point sits between their texels: an edge one texel soft.
+            float depth = s.z - pineconePick(uShadowBias, c);
             vec2 texel = uShadowParams.xy;
-            vec2 t = s.xy / texel - 0.5;
-            vec2 base = floor(t);
-            vec2 f = t - base;
-            vec2 uv = (base + 0.5) * texel;
             float lit;
             if (uShadowSoft == 0)
             {
-                lit = pineconeShadowTap(s.xy, depth);
+                lit = texture(uShadowMap, vec3((floor(s.xy / texel) + 0.5) * texel, depth));
             }
             else
             {
-                float a = pineconeShadowTap(uv, depth);
-                float b = pineconeShadowTap(uv + vec2(texel.x, 0.0), depth);
-                float c2 = pineconeShadowTap(uv + vec2(0.0, texel.y), depth);
-                float d = pineconeShadowTap(uv + texel, depth);
-                lit = mix(mix(a, b, f.x), mix(c2, d, f.x), f.y);
+                // Soft: four bilinear comparisons half a texel about the point, a tent two texels wide.
+                vec2 h = 0.5 * texel;
+                lit = 0.25 * (texture(uShadowMap, vec3(s.xy + vec2(-h.x, -h.y), depth)) + texture(uShadowMap, vec3(s.xy + vec2(h.x, -h.y), depth))
+                    + texture(uShadowMap, vec3(s.xy + vec2(-h.x, h.y), depth)) + texture(uShadowMap, vec3(s.xy + h, depth)));
             }
-            float dist = length(world - uCameraPosition);
-            float fade = clamp((dist - uShadowParams.z) / max(uShadowFar[uShadowCount - 1] - uShadowParams.z, 1e-3), 0.0, 1.0);
+            float fade = clamp((dist - uShadowParams.z) / max(last - uShadowParams.z, 1e-3), 0.0, 1.0);
             return mix(1.0, mix(1.0, lit, uShadowParams.w), 1.0 - fade);
+        }
+        #endif
+
+        #if defined(PINECONE_SHADOWS) && defined(PINECONE_SHADOW_COORDS)
+        in vec3 vPineconeShadow[4];
+
+        // The light at a world point from the coordinates its vertex stage wrote with pineconeShadowCoords().
+        float pineconeShadowOfVertex(vec3 world)
+        {
+            float viewDepth = dot(world - uCameraPosition, uCameraForward);
+            int c = pineconeCascade(viewDepth);
+            vec3 s = c == 0 ? vPineconeShadow[0] : c == 1 ? vPineconeShadow[1] : c == 2 ? vPineconeShadow[2] : vPineconeShadow[3];
+            return pineconeShadowAt(s, c, viewDepth, length(world - uCameraPosition));
+        }
+        #endif
+
+        float pineconeShadow(vec3 world, vec3 n)
+        {
+        #ifndef PINECONE_SHADOWS
+            return 1.0;
+        #else
+            float viewDepth = dot(world - uCameraPosition, uCameraForward);
+            int c = pineconeCascade(viewDepth);
+            mat4 m = c == 0 ? uShadowMatrix[0] : c == 1 ? uShadowMatrix[1] : c == 2 ? uShadowMatrix[2] : uShadowMatrix[3];
+            vec3 s = (m * vec4(world + n * (pineconePick(uShadowTexelWorld, c) * 1.5), 1.0)).xyz;
+            return pineconeShadowAt(s, c, viewDepth, length(world - uCameraPosition));
+        #endif
         }
 
         vec3 pineconeAmbient(vec3 n)
@@ -121,6 +188,7 @@ public static class ShaderChunks
         vec3 pineconeLight(vec3 world, vec3 n, float shadow)
         {
             vec3 light = pineconeAmbient(n) + uSunColor * max(dot(n, -uSunDirection), 0.0) * shadow;
+        #ifdef PINECONE_POINT_LIGHTS
             for (int i = 0; i < uPointCount; i++)
             {
                 vec3 d = uPointPositionRange[i].xyz - world;
@@ -129,11 +197,15 @@ public static class ShaderChunks
                 float fall = clamp(1.0 - dist / range, 0.0, 1.0);
                 light += uPointColor[i] * fall * fall * max(dot(n, d / max(dist, 1e-4)), 0.0);
             }
+        #endif
             return light;
         }
 
         vec3 pineconeFog(vec3 color, vec3 world)
         {
+        #ifndef PINECONE_FOG
+            return color;
+        #else
             if (uFogMode == 0) return color;
             float dist = length(world - uCameraPosition);
             float kept = 1.0;
@@ -141,6 +213,7 @@ public static class ShaderChunks
             else if (uFogMode == 2) kept = exp(-uFogParams.x * dist);
             else { float k = uFogParams.x * dist; kept = exp(-k * k); }
             return mix(uFogColor, color, kept);
+        #endif
         }
 
         """;

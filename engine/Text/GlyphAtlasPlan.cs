@@ -58,10 +58,17 @@ public sealed class GlyphAtlasPlan
     public bool Holds(Font font, int pixelSize, int codepoint)
         => entries.TryGetValue((font, pixelSize), out var e) && e.Codepoints.Contains(codepoint);
 
-    /// <summary>The atlases that grew since the last call, each with its full code point set; marks them built.</summary>
-    public List<AtlasRequest> TakeDirty()
+    private readonly List<AtlasRequest> dirty = [];
+    private readonly List<(Font, int)> gone = [];
+
+    /// <summary>
+    /// The atlases that grew since the last call, each with its full code point set; marks them built. The list is
+    /// the plan's own and is refilled by the next call (a frame with nothing new allocates nothing).
+    /// </summary>
+    public IReadOnlyList<AtlasRequest> TakeDirty()
     {
-        var list = new List<AtlasRequest>();
+        var list = dirty;
+        list.Clear();
         foreach (var ((font, size), entry) in entries)
         {
             if (!entry.Dirty) continue;
@@ -76,10 +83,10 @@ public sealed class GlyphAtlasPlan
     /// <summary>Ends a frame of drawing; atlases not required for a while become candidates for <see cref="Evict"/>.</summary>
     public void EndFrame() => frame++;
 
-    /// <summary>Forgets the atlases not required in the last <paramref name="idleFrames"/> frames and returns them.</summary>
-    public List<(Font Font, int PixelSize)> Evict(int idleFrames)
+    /// <summary>Forgets the atlases not required in the last <paramref name="idleFrames"/> frames and returns them (in a list the next call refills).</summary>
+    public IReadOnlyList<(Font Font, int PixelSize)> Evict(int idleFrames)
     {
-        var gone = new List<(Font, int)>();
+        gone.Clear();
         foreach (var (key, entry) in entries)
             if (frame - entry.LastUsed > idleFrames) gone.Add(key);
         foreach (var key in gone) entries.Remove(key);

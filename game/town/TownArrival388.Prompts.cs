@@ -272,18 +272,33 @@ public partial class TownArrival388
         Panel(new Rect(18, t, 564, p));
         gui.Label(new Rect(38, t + 22, 524, 72), "已满足以下建筑的建设条件", title);
         batchScroll408 = gui.BeginScrollView(new Rect(34, t + 110, 532, p - 296), batchScroll408, new Rect(0, 0, 505, n * 66));
+        var texts = PromptTexts408(quote);
         for (var i = 0; i < n; i++)
-        {
-            var building = buildings[i];
-            if (building == null) continue;
-            gui.Label(new Rect(6, 66 * i, 490, 62), building.buildingId + " · " + building.name + "\n" + Grouped(building.priceCoins) + " 果币", body);
-        }
+            if (texts[i] is { } line) gui.Label(new Rect(6, 66 * i, 490, 62), line, body);
         gui.EndScrollView();
-        gui.Label(new Rect(38, b - 176, 524, 75), "共 " + n + " 栋 · 合计 " + QuoteTotal408(quote.totalCoins) + " 果币\n确认后一起建造，保留房租和狗粮。", body);
+        gui.Label(new Rect(38, b - 176, 524, 75), texts[n]!, body);
         if (client.Status != client.WalletLabel) gui.Label(new Rect(38, b - 104, 524, 37), client.Status, small);
         gui.Enabled = enabled && ready;
         if (gui.Button(new Rect(34, b - 67, 532, 54), client.NetworkBusy ? "正在一起建造…" : "确认", button)) client.ConfirmConstruction(quote.quoteId);
         gui.Enabled = enabled;
+    }
+
+    private object? promptTextsQuote408;
+    private string?[] promptTexts408 = [];
+
+    /// <summary>The prompt's texts of a quote, made once while it shows: a line per building (null where none), then the total.</summary>
+    private string?[] PromptTexts408(TownAccountState383.Construction quote)
+    {
+        if (ReferenceEquals(promptTextsQuote408, quote)) return promptTexts408;
+        var buildings = quote.buildings!;
+        var n = buildings.Length;
+        var texts = new string?[n + 1];
+        for (var i = 0; i < n; i++)
+            if (buildings[i] is { } building) texts[i] = building.buildingId + " · " + building.name + "\n" + Grouped(building.priceCoins) + " 果币";
+        texts[n] = "共 " + n + " 栋 · 合计 " + QuoteTotal408(quote.totalCoins) + " 果币\n确认后一起建造，保留房租和狗粮。";
+        promptTextsQuote408 = quote;
+        promptTexts408 = texts;
+        return texts;
     }
 
     /// <summary>Width of each of <paramref name="n"/> cards over an area <paramref name="width"/> wide.</summary>

@@ -366,6 +366,46 @@ public class DrawListTests
         Assert.Equal(stillDigest, Digest(Box));
         Assert.NotNull(still);
     }
+
+    [Fact]
+    public void CastersOfOneMeshThatMovedLatelyBatchApartFromTheStillOnesUntilTheyRestLongEnough()
+    {
+        var (world, camera) = Scene();
+        var paint = Lit(Color.White);
+        var a = Add(world, "Still A", new Vector3(-2, 0, 10), paint);
+        var b = Add(world, "Still B", new Vector3(0, 0, 10), paint);
+        var bus = Add(world, "Bus", new Vector3(2, 0, 10), paint);
+        var list = new DrawList();
+        var view = DrawView.Of(camera, 720f);
+        var renderers = RenderWorld.Of(world).Renderers;
+        (int Still, int Moving) Split() => (list.Opaque.Where(x => !x.Key.Moving).Sum(x => x.Count), list.Opaque.Where(x => x.Key.Moving).Sum(x => x.Count));
+
+        // New casters count as moving until they have kept their place for the whole span.
+        list.BuildCasters(view, renderers);
+        Assert.Equal((0, 3), Split());
+        for (var i = 0; i < DrawList.StillAfterBuilds; i++) list.BuildCasters(view, renderers);
+        Assert.Equal((3, 0), Split());
+
+        // The bus drives off: it leaves the still batch once, which then keeps its digest frame after frame.
+        ulong stillDigest = 0;
+        for (var i = 1; i <= 5; i++)
+        {
+            bus.Transform.Position = new Vector3(2 + 0.1f * i, 0, 10);
+            list.BuildCasters(view, renderers);
+            Assert.Equal((2, 1), Split());
+            var digest = list.BatchSignature(list.Opaque.Single(x => !x.Key.Moving));
+            if (i > 1) Assert.Equal(stillDigest, digest);
+            stillDigest = digest;
+        }
+        // The camera's own list does not split.
+        var drawn = Build(world, camera);
+        Assert.DoesNotContain(drawn.Opaque, x => x.Key.Moving);
+
+        for (var i = 0; i < DrawList.StillAfterBuilds; i++) list.BuildCasters(view, renderers);
+        Assert.Equal((3, 0), Split());
+        Assert.NotNull(a);
+        Assert.NotNull(b);
+    }
 }
 
 public class PropertyBlockReuseTests
