@@ -274,7 +274,12 @@ public class TownInterfaceServerTests(InterfaceServerFixture town) : IClassFixtu
         var announced = new Dictionary<string, string>();
         for (var i = 0; i < 40 && run.Client.State!.progression!.construction!.buildings is { Length: > 0 } batch; i++)
         {
-            foreach (var b in batch) quoted.Add(b.buildingId!, b.name!);
+            // A batch seen again is one whose confirmation waited behind another request (a busy machine): same names.
+            foreach (var b in batch)
+            {
+                Assert.Equal(quoted.GetValueOrDefault(b.buildingId!, b.name!), b.name);
+                quoted[b.buildingId!] = b.name!;
+            }
             run.Client.ConfirmConstruction(run.Client.State.progression.construction.quoteId);
             run.Settle();
             foreach (var n in run.Client.State!.notices ?? []) announced[n.buildingId!] = n.message!;
