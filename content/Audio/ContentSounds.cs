@@ -60,13 +60,15 @@ public static class ContentSounds
     /// </summary>
     public static void MakeAhead()
     {
-        var clips = new List<(string, Func<AudioClip?>, double)>();
+        // The sounds registered ready-made are asked for at once (the scenes' registration): those first, shared with
+        // the main thread; then the rest, dearest first.
+        var clips = new List<(string Key, Func<AudioClip?> Make, bool AskedAtOnce, double Cost)>();
         foreach (var key in Makers.Keys)
             if (SoundTable.Find(key) is { } sound)
-                clips.Add((key, () => MakeNow(key), sound.Length * RateOf(sound)));
-        clips.Add((CeremonySounds.ApplauseKey, CeremonySounds.MakeApplause, CeremonySounds.ApplauseSeconds * ShortRate * 4));
-        clips.Add((CeremonySounds.VictoryKey, CeremonySounds.MakeVictory, CeremonySounds.VictorySeconds * ShortRate));
-        SoundsAhead.Start(clips);
+                clips.Add((key, () => MakeNow(key), sound.Origin == SoundOrigin.BuiltIn && sound.Length <= LazyAbove, sound.Length * RateOf(sound)));
+        clips.Add((CeremonySounds.ApplauseKey, CeremonySounds.MakeApplause, false, CeremonySounds.ApplauseSeconds * ShortRate * 4));
+        clips.Add((CeremonySounds.VictoryKey, CeremonySounds.MakeVictory, false, CeremonySounds.VictorySeconds * ShortRate));
+        SoundsAhead.Start(clips.OrderByDescending(c => c.AskedAtOnce).ThenByDescending(c => c.Cost).Select(c => (c.Key, c.Make)));
     }
 
     private static AudioClip? MakeNow(string key)

@@ -4,7 +4,7 @@ using Pinecone.Engine.Audio;
 namespace Pinecone.Content.Audio;
 
 /// <summary>
-/// Synthesised clips made ahead on a few background threads, dearest first, so that the first scene's loads take
+/// Synthesised clips made ahead on a few background threads in the order given, so that the first scene's loads take
 /// finished clips instead of synthesising on the main thread. A clip made ahead is handed out once (the next ask makes
 /// it afresh); an ask for one no thread has started makes it on the asking thread. The samples are the same either way.
 /// </summary>
@@ -13,12 +13,12 @@ internal static class SoundsAhead
     private static readonly ConcurrentDictionary<string, Entry> Entries = new(StringComparer.Ordinal);
     private static int started;
 
-    /// <summary>Starts making <paramref name="clips"/> (key, maker, relative cost); only the first call starts anything.</summary>
-    public static void Start(IEnumerable<(string Key, Func<AudioClip?> Make, double Cost)> clips)
+    /// <summary>Starts making <paramref name="clips"/> (key, maker) in order; only the first call starts anything.</summary>
+    public static void Start(IEnumerable<(string Key, Func<AudioClip?> Make)> clips)
     {
         if (Interlocked.Exchange(ref started, 1) != 0) return;
         var queue = new ConcurrentQueue<Entry>();
-        foreach (var (key, make, _) in clips.OrderByDescending(c => c.Cost))
+        foreach (var (key, make) in clips)
         {
             var entry = new Entry(make);
             if (Entries.TryAdd(key, entry)) queue.Enqueue(entry);
