@@ -1,3 +1,4 @@
+using Pinecone.Content.Audio;
 using Pinecone.Content.Scenes;
 using Pinecone.Desktop.Demo;
 using Pinecone.Desktop.HostStandIn;
@@ -20,6 +21,8 @@ public static class DesktopSetup
     /// <summary>Registers every scene; the first registered is loaded when no --scene is given.</summary>
     public static void RegisterScenes(World world, DesktopOptions options)
     {
+        // The synthesised sounds are made on background threads while the window opens and the scene loads.
+        ContentSounds.MakeAhead();
         ContentScenes.RegisterAll(world);
         EngineDemo.Register(world, options.DemoBoxes, EngineDemo.AddLabel);
         TownLoadingScreen.Register(world);

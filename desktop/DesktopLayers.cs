@@ -19,12 +19,18 @@ internal sealed class GuiLayer : IDesktopLayer
 
     private Task<FontLookup>? fontLookup;
 
-    // A windowed run looks the font up while the window opens; it is in the skin before the scene loads either way.
+    // A windowed run looks the font up while the window opens, and cuts the face the painter loads out of its file
+    // there too; it is in the skin before the scene loads either way.
     public void Attach(DesktopContext context)
     {
         var locator = new FontLocator { BundledPath = BundledFonts.ChinesePath };
         if (context.Headless) context.World.Gui().Skin.Font = locator.Locate().Font;
-        else fontLookup = Task.Run(locator.Locate);
+        else fontLookup = Task.Run(() =>
+        {
+            var found = locator.Locate();
+            _ = found.Font?.RendererBytes;
+            return found;
+        });
     }
 
     public void WindowOpened(DesktopContext context)

@@ -13,6 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartJitProfile();
         if (args.Length == 1 && args[0] is "--help" or "-h")
         {
             Console.WriteLine(DesktopOptions.Usage);
@@ -44,6 +45,29 @@ public static class Program
             return NoDisplay;
         }
         return new DesktopSession(options, hostOptions, DeviceLayers).Run();
+    }
+
+    /// <summary>
+    /// Records the methods compiled at start-up and, from the second launch on, compiles them on other cores ahead of
+    /// the main thread (the runtime's multi-core start-up compilation). The profile lives in the user's cache folder;
+    /// one that cannot be written only costs the speed-up.
+    /// </summary>
+    private static void StartJitProfile()
+    {
+        try
+        {
+            var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            if (string.IsNullOrEmpty(cache) || !Path.IsPathRooted(cache))
+                cache = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+                    ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify)
+                    : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+            if (string.IsNullOrEmpty(cache)) return;
+            var folder = Path.Combine(cache, "PineconeTown");
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
     }
 
     /// <summary>The machine's layers in frame order: the window (windowed runs), GUI and input, sound.</summary>

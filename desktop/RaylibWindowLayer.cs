@@ -40,6 +40,7 @@ internal sealed class RaylibWindowLayer : IDesktopWindow
         shown = platform.Orientation;
         if (!sizeChosen) FitToDisplay(shown);
         backend = new RaylibBackend(() => context.Layers);
+        backend.CompileAhead();
         world.RenderBackend = backend;
         context.Backend = backend;
         platform.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

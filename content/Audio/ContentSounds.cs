@@ -1,3 +1,4 @@
+using Pinecone.Content.Ceremony;
 using Pinecone.Engine;
 using Pinecone.Engine.Audio;
 using Pinecone.Engine.Content;
@@ -50,8 +51,27 @@ public static class ContentSounds
     /// <summary>The keys this generator can make (every table entry).</summary>
     public static IReadOnlyCollection<string> Keys => Makers.Keys;
 
-    /// <summary>Makes the sound of a table entry afresh; null for a sound the table does not list.</summary>
-    public static AudioClip? Make(string key)
+    /// <summary>Makes the sound of a table entry afresh (or takes it made ahead); null for a sound the table does not list.</summary>
+    public static AudioClip? Make(string key) => SoundsAhead.Take(key, () => MakeNow(key));
+
+    /// <summary>
+    /// Starts making every sound of the table and the ceremony's on background threads (once per process), so that
+    /// the scenes' first loads of them wait less or not at all.
+    /// </summary>
+    public static void MakeAhead()
+    {
+        // The sounds registered ready-made are asked for at once (the scenes' registration): those first, shared with
+        // the main thread; then the rest, dearest first.
+        var clips = new List<(string Key, Func<AudioClip?> Make, bool AskedAtOnce, double Cost)>();
+        foreach (var key in Makers.Keys)
+            if (SoundTable.Find(key) is { } sound)
+                clips.Add((key, () => MakeNow(key), sound.Origin == SoundOrigin.BuiltIn && sound.Length <= LazyAbove, sound.Length * RateOf(sound)));
+        clips.Add((CeremonySounds.ApplauseKey, CeremonySounds.MakeApplause, false, CeremonySounds.ApplauseSeconds * ShortRate * 4));
+        clips.Add((CeremonySounds.VictoryKey, CeremonySounds.MakeVictory, false, CeremonySounds.VictorySeconds * ShortRate));
+        SoundsAhead.Start(clips.OrderByDescending(c => c.AskedAtOnce).ThenByDescending(c => c.Cost).Select(c => (c.Key, c.Make)));
+    }
+
+    private static AudioClip? MakeNow(string key)
     {
         var sound = SoundTable.Find(key);
         if (sound == null || !Makers.TryGetValue(key, out var make)) return null;

@@ -1,3 +1,4 @@
+using Pinecone.Content.Audio;
 using Pinecone.Engine.Audio;
 using static Pinecone.Content.Audio.SoundShapes;
 
@@ -10,7 +11,11 @@ public static class CeremonySounds
     public const float VictorySeconds = 3f;
 
     /// <summary>A crowd clapping: many short noise claps at scattered times that swell and die away.</summary>
-    public static AudioClip Applause()
+    public static AudioClip Applause() => SoundsAhead.Take(ApplauseKey, MakeApplause)!;
+
+    internal const string ApplauseKey = "Ceremony applause", VictoryKey = "Light construction victory";
+
+    internal static AudioClip MakeApplause()
     {
         const int rate = ShortRate;
         var noise = new Hiss(61, 3500, rate);
@@ -20,7 +25,7 @@ public static class CeremonySounds
         Array.Sort(claps);
         var next = 0;
         var active = new List<double>();
-        return Render("Ceremony applause", ApplauseSeconds, rate, t =>
+        return Render(ApplauseKey, ApplauseSeconds, rate, t =>
         {
             while (next < claps.Length && claps[next] <= t) active.Add(claps[next++]);
             active.RemoveAll(c => t - c > 0.03);
@@ -31,11 +36,13 @@ public static class CeremonySounds
     }
 
     /// <summary>A three-second victory cue: a rising brass arpeggio into a held bright chord.</summary>
-    public static AudioClip Victory()
+    public static AudioClip Victory() => SoundsAhead.Take(VictoryKey, MakeVictory)!;
+
+    internal static AudioClip MakeVictory()
     {
         const int rate = ShortRate;
         (double At, int[] Notes, double Hold)[] hits = [(0, [-2], 0.18), (0.18, [3], 0.18), (0.36, [7], 0.18), (0.54, [10], 0.3), (0.9, [3, 7, 10, 15], 2.0)];
-        return Render("Light construction victory", VictorySeconds, rate, t =>
+        return Render(VictoryKey, VictorySeconds, rate, t =>
         {
             var v = 0.0;
             foreach (var (at, notes, hold) in hits)

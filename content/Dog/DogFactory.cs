@@ -97,7 +97,9 @@ public sealed class DogContent
 
     private DogContent()
     {
-        Clips = DogClipTable.All.ToDictionary(c => c.Name, DogAnimation.Build, StringComparer.Ordinal);
+        // The clips are sampled from the tables alone: built on the cores the machine has, gathered in table order.
+        Clips = DogClipTable.All.AsParallel().AsOrdered().Select(c => (c.Name, Clip: DogAnimation.Build(c)))
+            .ToDictionary(c => c.Name, c => c.Clip, StringComparer.Ordinal);
         LayerClips = DogRigTable.Layers.Select(DogAnimation.BuildLayerClip).ToArray();
         Coats = DogCoatTable.All.Select(CoatMaterial).ToArray();
         Markings = DogCoatTable.All.Select(c =>

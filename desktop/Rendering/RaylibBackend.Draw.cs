@@ -176,6 +176,24 @@ public sealed unsafe partial class RaylibBackend
         surface.Get(lit | ProgramVariants.Unlit | ProgramVariants.Textured);
     }
 
+    /// <summary>
+    /// Compiles, before a scene has loaded (while the window opens beside the server's start), the variants of the
+    /// surface and of the programs registered so far that a scene lit by a shadowed sun without fog or point lights
+    /// draws with; a scene that asks for others gets them before its first frame.
+    /// </summary>
+    internal void CompileAhead()
+    {
+        for (var s = 0; s <= (ShadowsAllowed ? 1 : 0); s++)
+        {
+            var with = s == 1 ? ProgramVariants.Shadows : 0;
+            surface.Get(with);
+            surface.Get(with | ProgramVariants.Textured);
+            foreach (var program in ShaderLibrary.Programs) ProgramOf(program, with);
+        }
+        surface.Get(ProgramVariants.Unlit);
+        surface.Get(ProgramVariants.Unlit | ProgramVariants.Textured);
+    }
+
     /// <summary>The program switches of a camera's frame: shadows drawn, point lights present, fog on.</summary>
     private static int FrameSwitches(RenderWorld render, int shadowCascades)
     {

@@ -71,4 +71,21 @@ public class ContentSoundTests
         var b = ContentSounds.Make("ZiroCompanion370.bark")!.ToArray();
         Assert.Equal(a, b);
     }
+
+    [Fact]
+    public void SoundsMadeAheadAreTheSamplesOfAFreshOneAndHandedOutOnce()
+    {
+        // Made on the background threads (or taken over by this one): the clip a scene gets must be the one synthesised
+        // afresh, and a second world must not share the first one's clip.
+        var fresh = SoundTable.All.Select(s => s.Key).ToDictionary(k => k, k => ContentSounds.Make(k)?.ToArray());
+        ContentSounds.MakeAhead();
+        foreach (var (key, samples) in fresh)
+        {
+            var first = ContentSounds.Make(key);
+            var second = ContentSounds.Make(key);
+            Assert.Equal(samples, first?.ToArray());
+            if (first != null) Assert.NotSame(first, second);
+        }
+        Assert.Equal(Pinecone.Content.Ceremony.CeremonySounds.Applause().ToArray(), Pinecone.Content.Ceremony.CeremonySounds.Applause().ToArray());
+    }
 }
