@@ -192,7 +192,12 @@ internal sealed class DesktopSession(DesktopOptions options, DesktopHostOptions 
             var stats = RenderWorld.Of(world).Stats;
             stats.FrameTimeMs = real * 1000.0;
 
-            foreach (var layer in layers) Guard(layer, "before_frame", () => layer.BeforeFrame(world));
+            foreach (var layer in layers)
+            {
+                // Every frame: no closure, so the loop allocates nothing.
+                try { layer.BeforeFrame(world); }
+                catch (Exception ex) { Log.Error($"DESKTOP layer_failed layer={layer.GetType().Name} step=before_frame", ex); }
+            }
             if (options.LowMemoryAt is double lowAt && !lowMemoryTold && world.Time.UnscaledTimeDouble >= lowAt)
             {
                 lowMemoryTold = true;

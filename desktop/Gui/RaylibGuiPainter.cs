@@ -32,6 +32,8 @@ public sealed unsafe class RaylibGuiPainter : IDisposable
     private readonly HashSet<(EngineFont, int)> failed = [];
     private readonly Dictionary<EngineTexture2D, Uploaded> textures = [];
     private readonly List<(int Codepoint, float X)> glyphs = [];
+    private readonly List<(Rect Source, Rect Destination)> pieces = new(9);
+    private readonly List<EngineTexture2D> idleTextures = [];
     private readonly HashSet<EngineFont> rebuilt = [];
     private long frame;
 
@@ -148,7 +150,9 @@ public sealed unsafe class RaylibGuiPainter : IDisposable
             Raylib.BeginBlendMode(BlendMode.Custom);
         }
         var h = c.Texture.Height;
-        foreach (var (source, destination) in GuiNineSlice.Pieces(c.Texture.Width, h, c.Uv, c.Border, c.BorderScale, c.PixelSize.X, c.PixelSize.Y))
+        pieces.Clear();
+        GuiNineSlice.Pieces(c.Texture.Width, h, c.Uv, c.Border, c.BorderScale, c.PixelSize.X, c.PixelSize.Y, pieces);
+        foreach (var (source, destination) in pieces)
         {
             // Engine textures keep their rows bottom first: take the rows from the bottom and flip them.
             var src = new Rectangle(source.X, h - source.Y - source.Height, source.Width, -source.Height);
@@ -224,10 +228,12 @@ public sealed unsafe class RaylibGuiPainter : IDisposable
     private void EvictTextures()
     {
         if (frame % 120 != 0) return;
-        foreach (var (key, up) in textures.Where(kv => frame - kv.Value.LastUsed > IdleFrames).ToList())
+        idleTextures.Clear();
+        foreach (var (key, up) in textures)
+            if (frame - up.LastUsed > IdleFrames) idleTextures.Add(key);
+        foreach (var key in idleTextures)
         {
-            if (up.Texture.Id != 0) Raylib.UnloadTexture(up.Texture);
-            textures.Remove(key);
+            if (textures.Remove(key, out var up) && up.Texture.Id != 0) Raylib.UnloadTexture(up.Texture);
         }
     }
 

@@ -121,8 +121,10 @@ public sealed unsafe partial class RaylibBackend
     {
         if (count <= 0 || submesh >= gpu.SubMeshCount) return;
         var stride = InstanceBuffer.Stride;
-        foreach (var chunk in gpu.Chunks)
+        var chunks = gpu.Chunks;
+        for (var c = 0; c < chunks.Count; c++)
         {
+            var chunk = chunks[c];
             var (start, indexCount) = chunk.Ranges[submesh];
             if (indexCount == 0) continue;
             Rlgl.EnableVertexArray(chunk.Vao);

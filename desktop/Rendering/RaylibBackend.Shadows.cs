@@ -177,8 +177,10 @@ public sealed unsafe partial class RaylibBackend
         // Batches the list has let go of leave their digests behind: start again now and then (one frame redraws all).
         if (digests.Count > 2 * list.Opaque.Count + 16) digests.Clear();
         var signature = DrawList.Mix(14695981039346656037UL, lightViewProjection);
-        foreach (var batch in list.Opaque)
+        var opaque = list.Opaque;
+        for (var b = 0; b < opaque.Count; b++)
         {
+            var batch = opaque[b];
             if (batch.Count == 0) continue;
             if (batch.Key.Moving)
             {

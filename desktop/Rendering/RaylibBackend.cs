@@ -124,8 +124,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         render.Stats.GpuFrameTimeMs = drawClock.Elapsed.TotalMilliseconds;
         render.Stats.FramesDrawn++;
         drawClock.Start();
-        foreach (var layer in layers())
+        var painting = layers();
+        for (var i = 0; i < painting.Count; i++)
         {
+            var layer = painting[i];
             try { layer.Paint(world); }
             catch (Exception ex) { Log.Error($"DESKTOP layer_failed layer={layer.GetType().Name} step=paint", ex); }
         }

@@ -162,20 +162,27 @@ public static class GuiNineSlice
     /// </summary>
     public static List<(Rect Source, Rect Destination)> Pieces(int textureWidth, int textureHeight, Rect uv, GuiEdges border, float scale, float width, float height)
     {
-        var src = new Rect(uv.X * textureWidth, uv.Y * textureHeight, uv.Width * textureWidth, uv.Height * textureHeight);
         var pieces = new List<(Rect, Rect)>(9);
+        Pieces(textureWidth, textureHeight, uv, border, scale, width, height, pieces);
+        return pieces;
+    }
+
+    /// <summary>The same pieces, appended to <paramref name="pieces"/> (a painter reuses one list: nothing is allocated).</summary>
+    public static void Pieces(int textureWidth, int textureHeight, Rect uv, GuiEdges border, float scale, float width, float height, List<(Rect Source, Rect Destination)> pieces)
+    {
+        var src = new Rect(uv.X * textureWidth, uv.Y * textureHeight, uv.Width * textureWidth, uv.Height * textureHeight);
         if (border.IsZero)
         {
             pieces.Add((src, new Rect(0, 0, width, height)));
-            return pieces;
+            return;
         }
         float l = border.Left * scale, r = border.Right * scale, t = border.Top * scale, b = border.Bottom * scale;
         if (l + r > width && l + r > 0) { var k = width / (l + r); l *= k; r *= k; }
         if (t + b > height && t + b > 0) { var k = height / (t + b); t *= k; b *= k; }
-        float[] sx = [src.X, src.X + border.Left, src.XMax - border.Right, src.XMax];
-        float[] sy = [src.Y, src.Y + border.Top, src.YMax - border.Bottom, src.YMax];
-        float[] dx = [0, l, width - r, width];
-        float[] dy = [0, t, height - b, height];
+        Span<float> sx = [src.X, src.X + border.Left, src.XMax - border.Right, src.XMax];
+        Span<float> sy = [src.Y, src.Y + border.Top, src.YMax - border.Bottom, src.YMax];
+        Span<float> dx = [0, l, width - r, width];
+        Span<float> dy = [0, t, height - b, height];
         for (var j = 0; j < 3; j++)
             for (var i = 0; i < 3; i++)
             {
@@ -183,6 +190,5 @@ public static class GuiNineSlice
                 var d = new Rect(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]);
                 if (s.Width > 0 && s.Height > 0 && d.Width > 0 && d.Height > 0) pieces.Add((s, d));
             }
-        return pieces;
     }
 }

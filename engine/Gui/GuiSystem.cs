@@ -31,6 +31,7 @@ public sealed partial class GuiSystem : IGuiDriver
     private readonly List<GuiEventType> lastPass = [];
     private readonly List<ClipFrame> clips = [];
     private readonly List<TextLine> lineBuffer = [];
+    private readonly GuiLineTexts lineTexts = new();
     private Matrix4x4 matrix = Matrix4x4.Identity;
     private Matrix4x4 inverse = Matrix4x4.Identity;
     private bool inverseReady = true;
@@ -206,6 +207,7 @@ public sealed partial class GuiSystem : IGuiDriver
         if (inPass) return;
         BuildEvents();
         DrawList.Begin();
+        lineTexts.BeginPass();
         lastPass.Clear();
         warnedUnbalanced = false;
         inPass = true;
@@ -417,7 +419,7 @@ public sealed partial class GuiSystem : IGuiDriver
                 Color = color,
                 Depth = Depth,
                 ControlId = controlId,
-                Text = line.Start == 0 && line.Length == text.Length ? text : text.Substring(line.Start, line.Length),
+                Text = lineTexts.Line(text, line.Start, line.Length),
                 SourceText = text,
                 Font = font,
                 FontSize = size,

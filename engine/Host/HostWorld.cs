@@ -13,7 +13,9 @@ public static class HostWorld
     public static void Install(World world, IHostBridge bridge)
     {
         world.Services.Set(bridge);
-        world.BeforeUpdate += w => bridge.Messages.DrainTo(m => Deliver(w, m));
+        // One delivery delegate for the world's life: a frame without messages allocates nothing.
+        Action<HostMessage> deliver = m => Deliver(world, m);
+        world.BeforeUpdate += _ => bridge.Messages.DrainTo(deliver);
     }
 
     /// <summary>The world's host bridge, or null when the world runs without a host.</summary>

@@ -157,8 +157,8 @@ public sealed class RenderWorld
     public Light? FindSun(IReadOnlyList<Light> lights)
     {
         if (Settings.Sun is { IsActiveAndEnabled: true } sun) return sun;
-        foreach (var l in lights)
-            if (l.Type == LightType.Directional) return l;
+        for (var i = 0; i < lights.Count; i++)
+            if (lights[i].Type == LightType.Directional) return lights[i];
         return null;
     }
 }

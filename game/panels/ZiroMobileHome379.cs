@@ -159,16 +159,23 @@ public class ZiroMobileHome379 : PhoneHomeOverlay
         DrawCoatRow(gui, d);
         if (choosing && account == null) DrawChooser(gui, d);
 
-        if (expanded)
-            DrawActionGrid(gui, d + 164, d + 218, _ => home != null && !home.Busy && home.hasMeal,
-                name => account?.CommandLabel(name) ?? name, actionButton,
-                name =>
-                {
-                    if (account != null) account.Interact(name);
-                    else home?.Interact(name);
-                });
+        if (expanded) DrawActions(gui, d, home);
         DrawHints(gui, a, account?.Status ?? HintPreview);
     }
+
+    // Apart from the overlay, so that its closures are made only while the grid is open.
+    private void DrawActions(GuiSystem gui, float d, ZiroHome373? home)
+        => DrawActionGrid(gui, d + 164, d + 218, _ => home != null && !home.Busy && home.hasMeal,
+            name => account?.CommandLabel(name) ?? name, actionButton,
+            name =>
+            {
+                if (account != null) account.Interact(name);
+                else home?.Interact(name);
+            });
+
+    // The coat row's caption, made again only when the chooser opens or closes or the coat changes (read every GUI event).
+    private string? coatCaption, coatCaptionName;
+    private bool coatCaptionChoosing;
 
     private void DrawCoatRow(GuiSystem gui, float d)
     {
@@ -180,8 +187,14 @@ public class ZiroMobileHome379 : PhoneHomeOverlay
             return;
         }
         var dog = Dog;
-        var caption = (choosing ? CloseChooserCaption : ChooseCaption) + " · " + (dog != null ? CoatName(dog, dog.selectedCoat) : "");
-        if (!gui.Button(rect, caption, button)) return;
+        var coat = dog != null ? CoatName(dog, dog.selectedCoat) : "";
+        if (coatCaption == null || coatCaptionChoosing != choosing || !ReferenceEquals(coatCaptionName, coat))
+        {
+            coatCaption = (choosing ? CloseChooserCaption : ChooseCaption) + " · " + coat;
+            coatCaptionChoosing = choosing;
+            coatCaptionName = coat;
+        }
+        if (!gui.Button(rect, coatCaption, button)) return;
         expanded = false;
         choosing = !choosing;
         if (!choosing) return;

@@ -45,10 +45,20 @@ public sealed partial class TownAccountClient383
         get
         {
             if (State == null) return "";
-            var label = "果币 " + (State.wallet?.balance ?? "");
-            return OnDevelopmentEndpoint ? DevelopmentLabelPrefix + label : label;
+            var balance = State.wallet?.balance ?? "";
+            if (walletLabel == null || !ReferenceEquals(balance, walletLabelBalance) || !ReferenceEquals(apiBase, walletLabelApi))
+            {
+                var label = "果币 " + balance;
+                walletLabel = OnDevelopmentEndpoint ? DevelopmentLabelPrefix + label : label;
+                walletLabelBalance = balance;
+                walletLabelApi = apiBase;
+            }
+            return walletLabel;
         }
     }
+
+    // The wallet label is read every GUI event: it is made again only when the balance text or the origin changes.
+    private string? walletLabel, walletLabelBalance, walletLabelApi;
 
     /// <summary>An API origin is held that is not the production endpoint.</summary>
     private bool OnDevelopmentEndpoint => !string.IsNullOrEmpty(apiBase) && !TownAccountHandoff383.IsAllowedApi(apiBase, false);

@@ -191,18 +191,18 @@ public partial class TownArrival388
         }
 
         if (ConstructionTestPrompt418) return;
-        var ids = new List<string>();
-        var notices = new List<string>();
+        // Made only when a notice is due: the idle frame allocates nothing.
+        List<string>? ids = null, notices = null;
         var visible = state.visibleBuildingIds ?? [];
         foreach (var notice in state.notices ?? [])
         {
             if (notice?.id is not { } noticeId || notice.buildingId is not { } building) continue;
             if (completedNotices418.Contains(noticeId) || Building418(building) == null) continue;
             if (Array.IndexOf(visible, building) < 0 || IsArrivalShell(building)) continue;
-            ids.Add(building);
-            notices.Add(noticeId);
+            (ids ??= []).Add(building);
+            (notices ??= []).Add(noticeId);
         }
-        if (ids.Count == 0) return;
+        if (ids == null) return;
         if (state.pet is not { adopted: true } && state.arrival.version != 2) return;
         StartConstruction418(ids, notices, false);
     }

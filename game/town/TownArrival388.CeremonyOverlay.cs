@@ -17,6 +17,26 @@ public partial class TownArrival388
     public const string WatchConstructionText = "查看建设";
     public const string SkipAllText = "跳过全部";
 
+    private readonly PartText418 approvalText418 = new("已建成。批准后开始招募，10分钟后迎接经营者。");
+    private readonly PartText418 recruitedText418 = new("已经招募到经营者。来认识一下新店主吧！");
+
+    /// <summary>A unit's name and a fixed ending, joined again only when the name changes (the overlay reads it every event).</summary>
+    private sealed class PartText418(string ending)
+    {
+        private string? part;
+        private string? text;
+
+        public string Of(string? name)
+        {
+            if (text == null || !ReferenceEquals(name, part))
+            {
+                part = name;
+                text = name + ending;
+            }
+            return text;
+        }
+    }
+
     private GuiStyle? ceremonyPanel418, ceremonyTitle418, ceremonyBody418, ceremonySmall418, ceremonyButton418;
     /// <summary>The overlay's own title, body, small and button styles, for as long as the interface has made none.</summary>
     private GuiStyle[]? ownStyles418;
@@ -49,7 +69,7 @@ public partial class TownArrival388
             StopRecruitmentNotice418();
             CeremonyPanel418(gui, new Rect(18, top, 564, 280));
             gui.Label(new Rect(36, top + 20, 528, 48), "招募经营者", ceremonyTitle418);
-            gui.Label(new Rect(36, top + 80, 528, 100), pending.unitName + "已建成。批准后开始招募，10分钟后迎接经营者。", ceremonyBody418);
+            gui.Label(new Rect(36, top + 80, 528, 100), approvalText418.Of(pending.unitName), ceremonyBody418);
             var enabled = gui.Enabled;
             gui.Enabled = client is { NetworkBusy: false };
             if (gui.Button(new Rect(34, top + 208, 532, 52), ApproveRecruitmentText, ceremonyButton418))
@@ -62,7 +82,7 @@ public partial class TownArrival388
             if (gui.CurrentEvent.Type == GuiEventType.Repaint) PlayRecruitmentNotice418(unit.recruitmentId);
             CeremonyPanel418(gui, new Rect(18, top, 564, 280));
             gui.Label(new Rect(36, top + 20, 528, 48), "经营者招募完成", ceremonyTitle418);
-            gui.Label(new Rect(36, top + 80, 528, 100), unit.unitName + "已经招募到经营者。来认识一下新店主吧！", ceremonyBody418);
+            gui.Label(new Rect(36, top + 80, 528, 100), recruitedText418.Of(unit.unitName), ceremonyBody418);
             var enabled = gui.Enabled;
             gui.Enabled = client is { NetworkBusy: false };
             if (gui.Button(new Rect(34, top + 208, 532, 52), "查看", ceremonyButton418))

@@ -199,10 +199,10 @@ public partial class TownArrival388
         }
         var gui = World.Gui();
         var client = account!;
-        var key = kind + ":" + (state!.progression?.construction?.quoteId ?? "");
-        if (key != activePrompt408)
+        var quoteId = state!.progression?.construction?.quoteId ?? "";
+        if (!IsPromptKey408(activePrompt408, kind, quoteId))
         {
-            activePrompt408 = key;
+            activePrompt408 = kind + ":" + quoteId;
             gui.DropKeyboardFocus();
             menu405 = Menu405.None;
             explanation = false;
@@ -254,6 +254,13 @@ public partial class TownArrival388
         }
         gui.Enabled = enabled;
     }
+
+    /// <summary><paramref name="key"/> is "kind:quote" for these two (compared without building the key each event).</summary>
+    private static bool IsPromptKey408(string key, string kind, string quoteId)
+        => key.Length == kind.Length + 1 + quoteId.Length
+            && key.StartsWith(kind, StringComparison.Ordinal)
+            && key[kind.Length] == ':'
+            && key.EndsWith(quoteId, StringComparison.Ordinal);
 
     /// <summary>The total of a construction quote, grouped, or "—" when the text is no whole number.</summary>
     public static string QuoteTotal408(string? total)

@@ -205,6 +205,18 @@ public class AccountClientSessionTests
     }
 
     [Fact]
+    public void TheWalletLabelIsKeptWhileTheBalanceStaysAndFollowsANewBalance()
+    {
+        var rig = new SessionRig();
+        rig.Connect();
+        var label = rig.Client.WalletLabel;
+        Assert.Same(label, rig.Client.WalletLabel);
+        rig.Sync(200, SessionRig.Answer(s => s.wallet!.balance = "9870"));
+        Assert.Equal("联调测试 · 果币 9870", rig.Client.WalletLabel);
+        Assert.NotEqual(label, rig.Client.WalletLabel);
+    }
+
+    [Fact]
     public void PetQueriesFollowTheState()
     {
         var rig = new SessionRig();
