@@ -151,6 +151,7 @@ public sealed class DrawList
     private readonly Dictionary<Renderer, CasterPose> poses = new(ReferenceEqualityComparer.Instance);
     private readonly List<Renderer> stalePoses = [];
     private DrawInstance[] instances = new DrawInstance[256];
+    private Vector3[] linePoints = [];
     private long build;
 
     /// <summary>Opaque batches in drawing order.</summary>
@@ -347,7 +348,7 @@ public sealed class DrawList
             entry = (m, build);
         }
         ribbons[line] = (entry.Mesh, build);
-        LineRibbon.Build(line, view.Position, entry.Mesh);
+        LineRibbon.Build(line, view.Position, entry.Mesh, ref linePoints);
         var mesh = entry.Mesh;
         if (mesh.VertexCount == 0) return;
         if (!frustum.Intersects(mesh.Bounds))

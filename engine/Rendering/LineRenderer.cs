@@ -72,6 +72,23 @@ public sealed class LineRenderer : Renderer
         return world;
     }
 
+    /// <summary>
+    /// Writes the points in world space into <paramref name="into"/>, grown when short (kept from call to call, so a
+    /// steady line allocates nothing); returns how many were written.
+    /// </summary>
+    public int GetWorldPositions(ref Vector3[] into)
+    {
+        if (into.Length < points.Length) into = new Vector3[Math.Max(points.Length, into.Length * 2)];
+        if (UseWorldSpace)
+        {
+            points.AsSpan().CopyTo(into);
+            return points.Length;
+        }
+        var m = Transform.LocalToWorld;
+        for (var i = 0; i < points.Length; i++) into[i] = Vector3.Transform(points[i], m);
+        return points.Length;
+    }
+
     /// <summary>Width at a fraction <paramref name="t"/> of the way along the strip.</summary>
     public float WidthAt(float t) => Maths.Lerp(StartWidth, EndWidth, t) * WidthMultiplier;
 

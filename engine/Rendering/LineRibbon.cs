@@ -11,15 +11,30 @@ public static class LineRibbon
     /// </summary>
     public static void Build(LineRenderer line, Vector3 eye, Mesh mesh)
     {
+        Vector3[] scratch = [];
+        Build(line, eye, mesh, ref scratch);
+    }
+
+    /// <summary>
+    /// As <see cref="Build(LineRenderer, Vector3, Mesh)"/>, with the world points written into
+    /// <paramref name="scratch"/> (grown when short and kept by the caller): a steady line allocates nothing.
+    /// </summary>
+    public static void Build(LineRenderer line, Vector3 eye, Mesh mesh, ref Vector3[] scratch)
+    {
         ArgumentNullException.ThrowIfNull(line);
         ArgumentNullException.ThrowIfNull(mesh);
-        var points = line.GetWorldPositions();
-        if (points.Length < 2)
+        var count = line.PositionCount;
+        if (count < 2)
         {
             if (mesh.VertexCount != 0) mesh.Clear();
             return;
         }
-        if (line.Loop && points.Length > 2) points = [.. points, points[0]];
+        // A loop repeats its first point at the end; the spare slot is kept in the scratch.
+        var loop = line.Loop && count > 2;
+        if (scratch.Length < count + 1) scratch = new Vector3[Math.Max(count + 1, scratch.Length * 2)];
+        line.GetWorldPositions(ref scratch);
+        if (loop) scratch[count] = scratch[0];
+        ReadOnlySpan<Vector3> points = scratch.AsSpan(0, loop ? count + 1 : count);
         var n = points.Length;
         var reuse = mesh.VertexCount == n * 2 && mesh.Normals != null && mesh.Colors != null && mesh.Uv != null;
         var verts = reuse ? mesh.Vertices : new Vector3[n * 2];

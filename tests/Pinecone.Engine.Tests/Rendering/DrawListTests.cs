@@ -270,6 +270,47 @@ public class DrawListTests
     }
 
     [Fact]
+    public void ASteadyBuildAllocatesNothingOnceWarm()
+    {
+        var (world, camera) = Scene();
+        var red = Lit(Color.Red);
+        for (var i = 0; i < 8; i++) Add(world, "Box " + i, new Vector3(i - 4, 0, 12 + i), i % 2 == 0 ? red : Lit(Color.Blue));
+        Add(world, "Glass", new Vector3(0, 1, 20), Glass(Color.White));
+        var ring = world.CreateObject("Ring").AddComponent<LineRenderer>();
+        ring.Loop = true;
+        ring.SetPositions([new Vector3(-2, 0, 18), new Vector3(2, 0, 18), new Vector3(2, 2, 18), new Vector3(-2, 2, 18)]);
+        var local = world.CreateObject("Local strip").AddComponent<LineRenderer>();
+        local.UseWorldSpace = false;
+        local.Transform.Position = new Vector3(0, 0, 25);
+        local.SetPositions([new Vector3(-1, 0, 0), new Vector3(1, 0, 0), new Vector3(1, 1, 0)]);
+        var renderers = RenderWorld.Of(world).Renderers;
+        var view = DrawView.Of(camera, 720f);
+        var list = new DrawList();
+        var shadows = new DrawList();
+        // Past one sweep (every 60 builds), so that the steady run below holds another.
+        for (var i = 0; i < 70; i++)
+        {
+            list.Build(view, renderers, i);
+            shadows.BuildCasters(view, renderers, i);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 70; i < 200; i++)
+        {
+            list.Build(view, renderers, i);
+            shadows.BuildCasters(view, renderers, i);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(3, list.Transparent.Count);
+        // The ring is closed (its first point again at the end: five points), the strip is not (three).
+        Assert.Equal([6, 10], list.Transparent.Where(b => b.Key.Mesh.Name == "Line").Select(b => b.Key.Mesh.VertexCount).Order());
+        Assert.Equal(8, Assert.Single(list.Opaque).Count);
+        Assert.Equal(8, shadows.Counters.Instances);
+    }
+
+    [Fact]
     public void OpaqueBatchesComeNearToFarAndKeepTheirOrderWhenNothingMoves()
     {
         var (world, camera) = Scene();
