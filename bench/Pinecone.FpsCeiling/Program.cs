@@ -18,7 +18,8 @@ using EngineMesh = Pinecone.Engine.Rendering.Mesh;
 // no scene copies, no program of a material's own (those batches take the built-in surface), no texture. The meshes
 // and instances are uploaded once (the scene is still). "--lit" draws them with the game's own surface program
 // variants and uniforms (sun, ambient, point lights, fog) and shadows them from the game's cascades and casters, drawn
-// into the map once and kept; without it they take the surface's unlit variant. Only the drawing is timed.
+// into the map once and kept; without it they take the surface's unlit variant. Only the clearing, the drawing and
+// the buffer swap are timed.
 // Usage: pinecone-fps-ceiling [--lit] --scene NAME [--window WxH] [--frames N] [any option of the game]
 var lit = args.Contains("--lit");
 var rest = args.Where(a => a != "--lit").ToList();
@@ -123,9 +124,12 @@ internal sealed unsafe class CeilingBackend : IRenderBackend, IScreenReader, IDi
         RenderWorld.Of(world).ScreenReader = this;
         frame++;
         drewCamera = false;
-        if (frozen) clock.Restart();
+        // The clock runs only while this backend draws or presents, not while the game's logic or GUI runs between.
+        clock.Reset();
+        if (frozen) clock.Start();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(120, 170, 220, 255));
+        clock.Stop();
     }
 
     public void RenderCamera(World world, Camera camera)
@@ -136,8 +140,9 @@ internal sealed unsafe class CeilingBackend : IRenderBackend, IScreenReader, IDi
         {
             if (frame < WarmFrames) return;
             Freeze(world, camera);
-            clock.Restart();
+            clock.Reset();
         }
+        clock.Start();
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(viewport.X, viewport.Y, viewport.W, viewport.H);
         Rlgl.EnableDepthTest();
@@ -201,13 +206,16 @@ internal sealed unsafe class CeilingBackend : IRenderBackend, IScreenReader, IDi
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.Viewport(0, 0, Width, Height);
+        clock.Stop();
     }
 
     public void EndFrame(World world) => Rlgl.DrawRenderBatchActive();
 
     public void Present()
     {
+        if (frozen && drewCamera) clock.Start();
         Raylib.EndDrawing();
+        clock.Stop();
         if (!frozen || !drewCamera) return;
         times.Add(clock.Elapsed.TotalMilliseconds);
         if (times.Count == frames) Finish();
