@@ -54,7 +54,7 @@ awk '
         return m
     }
     function stat(key, kind,    m) {
-        m = sorted(key, kind); med[kind] = s[int((m + 1) / 2)]
+        m = sorted(key, kind); med[kind] = m % 2 ? s[(m + 1) / 2] : sprintf("%.1f", (s[m / 2] + s[m / 2 + 1]) / 2)
         return sprintf("%s/%s/%s", s[1], med[kind], s[m])
     }
     function ratio(a, b) { return b + 0 > 0 ? sprintf("%.2f", a / b) : "n/a" }
