@@ -1,21 +1,25 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Pinecone.Desktop;
 using Pinecone.Desktop.HostStandIn;
 using Pinecone.Engine;
+using Pinecone.Desktop.Rendering;
 using Pinecone.Engine.Rendering;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using EngineMesh = Pinecone.Engine.Rendering.Mesh;
-using RlMesh = Raylib_cs.Mesh;
-using Material = Raylib_cs.Material;
 
 // The ceiling of the frame-rate benchmark: the game runs as usual (the same scene, account and host stand-in, so the
 // same residents and buildings), and once it has settled the meshes and instances its first screen camera's draw list
-// holds are drawn by bare raylib, one instanced call per batch, with nothing else: no GUI, no sky, no scene copies,
-// no water program. "--lit" lights them with the sun and the ambient light and shadows them from the same cascades
-// and casters (one depth pass per cascade, four taps); without it they are drawn unlit. Only the drawing is timed.
+// holds are drawn with bare GL calls through raylib, one instanced call per batch, with nothing else: no GUI, no sky,
+// no scene copies, no program of a material's own (those batches take the built-in surface), no texture. The meshes
+// and instances are uploaded once (the scene is still). "--lit" draws them with the game's own surface program
+// variants and uniforms (sun, ambient, point lights, fog) and shadows them from the game's cascades and casters, drawn
+// into the map once and kept; without it they take the surface's unlit variant. Only the clearing, the drawing and
+// the buffer swap are timed.
 // Usage: pinecone-fps-ceiling [--lit] --scene NAME [--window WxH] [--frames N] [any option of the game]
 var lit = args.Contains("--lit");
 var rest = args.Where(a => a != "--lit").ToList();
@@ -75,31 +79,34 @@ internal sealed class CeilingWindow(bool lit, int frames) : IDesktopWindow
     }
 }
 
-/// <summary>Draws the frozen draw list of the first screen camera with bare raylib and times only that.</summary>
+/// <summary>
+/// Draws the frozen draw list of the first screen camera with bare GL calls and times only that. Everything a frame
+/// does not need to do again is done once when the list freezes: the meshes and every batch's instances go to the GPU
+/// each in a vertex array of its own, the uniforms are set, and the shadow map is drawn (the scene is still, so its map
+/// does not change). A frame clears, binds the map and issues one instanced call per batch and mesh chunk.
+/// </summary>
 internal sealed unsafe class CeilingBackend : IRenderBackend, IScreenReader, IDisposable
 {
     public const int WarmFrames = 90;
-    private const int Tile = 1024;
+    private const int ShadowSlot = 1;
+    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
     private static readonly Matrix4x4 DepthToGl = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
+    private static readonly int Stride = Unsafe.SizeOf<DrawInstance>();
 
     private readonly bool lit;
     private readonly int frames;
     private readonly Stopwatch clock = new();
     private readonly List<double> times = [];
-    private readonly Dictionary<(EngineMesh, int), RlMesh?> meshes = [];
-    private readonly List<Draw> draws = [];
-    private readonly List<Draw>[] casterDraws = [[], [], [], []];
-    private readonly Matrix4x4[] shadowMatrices = new Matrix4x4[4];
+    private readonly List<Frozen> draws = [];
+    private readonly List<GpuMesh> meshes = [];
+    private readonly List<uint> buffers = [];
     private readonly ShadowCascade[] cascades = new ShadowCascade[4];
-    private Shader surface, caster;
-    private Material surfaceMaterial, casterMaterial;
-    private int viewProjLoc, casterViewProjLoc;
+    private readonly ProgramVariants surface = new("ceiling surface", SceneShaders.SurfaceVertex, SceneShaders.SurfaceFragment, surface: true);
+    private (int X, int Y, int W, int H) viewport;
     private uint shadowFbo, shadowMap;
-    private int cascadeCount;
-    private long frame;
-    private Matrix4x4 viewProj;
+    private int cascadeCount, casterCalls, ownProgramBatches, texturedBatches;
+    private long frame, triangles, instances;
     private bool frozen, drewCamera;
-    private long triangles;
 
     public CeilingBackend(bool lit, int frames)
     {
@@ -109,16 +116,20 @@ internal sealed unsafe class CeilingBackend : IRenderBackend, IScreenReader, IDi
 
     public string? Report { get; private set; }
 
-    private readonly record struct Draw(RlMesh Mesh, Matrix4x4[] Models, Color Colour, bool TwoSided);
+    /// <summary>One batch: its own copy of the mesh, whose vertex arrays read the batch's instances.</summary>
+    private readonly record struct Frozen(GpuMesh Gpu, int Submesh, int Count, GpuProgram Program, MaterialKind Kind);
 
     public void BeginFrame(World world)
     {
         RenderWorld.Of(world).ScreenReader = this;
         frame++;
         drewCamera = false;
-        if (frozen) clock.Restart();
+        // The clock runs only while this backend draws or presents, not while the game's logic or GUI runs between.
+        clock.Reset();
+        if (frozen) clock.Start();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(120, 170, 220, 255));
+        clock.Stop();
     }
 
     public void RenderCamera(World world, Camera camera)
@@ -129,64 +140,82 @@ internal sealed unsafe class CeilingBackend : IRenderBackend, IScreenReader, IDi
         {
             if (frame < WarmFrames) return;
             Freeze(world, camera);
-            clock.Restart();
+            clock.Reset();
         }
-        if (lit && cascadeCount > 0) DrawShadowMap();
+        clock.Start();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(viewport.X, viewport.Y, viewport.W, viewport.H);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // the engine's front faces wind clockwise: GL's back faces
-        Raylib.SetShaderValueMatrix(surface, viewProjLoc, Matrix4x4.Transpose(viewProj));
-        if (lit)
+        Rlgl.DisableColorBlend();
+        if (shadowMap != 0)
         {
-            for (var i = 0; i < cascadeCount; i++)
-                Raylib.SetShaderValueMatrix(surface, Raylib.GetShaderLocation(surface, $"uShadowMatrix[{i}]"), Matrix4x4.Transpose(shadowMatrices[i]));
-            Rlgl.ActiveTextureSlot(1);
+            Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(shadowMap);
-            var slot = 1;
-            Raylib.SetShaderValue(surface, Raylib.GetShaderLocation(surface, "uShadowMap"), &slot, ShaderUniformDataType.Int);
             Rlgl.ActiveTextureSlot(0);
         }
-        foreach (var d in draws) DrawOne(d, surfaceMaterial, d.Colour);
-        Rlgl.SetCullFace(1);
-        Rlgl.EnableBackfaceCulling();
-    }
-
-    private void DrawOne(in Draw d, Material material, Color colour)
-    {
-        material.Maps[0].Color = colour;
-        if (d.TwoSided) Rlgl.DisableBackfaceCulling();
-        else Rlgl.EnableBackfaceCulling();
-        Raylib.DrawMeshInstanced(d.Mesh, material, d.Models, d.Models.Length);
-    }
-
-    private void DrawShadowMap()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(shadowFbo);
-        Rlgl.Viewport(0, 0, Tile * cascadeCount, Tile);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        for (var i = 0; i < cascadeCount; i++)
+        GpuProgram? program = null;
+        bool twoSided = false, zWrite = true, blend = false;
+        foreach (var d in draws)
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.Viewport(i * Tile, 0, Tile, Tile);
-            Raylib.SetShaderValueMatrix(caster, casterViewProjLoc, Matrix4x4.Transpose(cascades[i].LightViewProjection * DepthToGl));
-            foreach (var d in casterDraws[i]) Raylib.DrawMeshInstanced(d.Mesh, casterMaterial, d.Models, d.Models.Length);
+            var kind = d.Kind;
+            var blended = kind.Blend != Pinecone.Engine.Rendering.BlendMode.Off;
+            if (blended != blend)
+            {
+                if (blended)
+                {
+                    Rlgl.EnableColorBlend();
+                    Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+                }
+                else Rlgl.DisableColorBlend();
+                blend = blended;
+                program = null; // a blend mode change flushes raylib's batch, which unbinds the program
+            }
+            if (!ReferenceEquals(program, d.Program))
+            {
+                program = d.Program;
+                Rlgl.EnableShader(program.Id);
+            }
+            if (kind.TwoSided != twoSided)
+            {
+                if (kind.TwoSided) Rlgl.DisableBackfaceCulling();
+                else Rlgl.EnableBackfaceCulling();
+                twoSided = kind.TwoSided;
+            }
+            if (kind.ZWrite != zWrite)
+            {
+                if (kind.ZWrite) Rlgl.EnableDepthMask();
+                else Rlgl.DisableDepthMask();
+                zWrite = kind.ZWrite;
+            }
+            var chunks = d.Gpu.Chunks;
+            for (var c = 0; c < chunks.Count; c++)
+            {
+                var (start, count) = chunks[c].Ranges[d.Submesh];
+                if (count == 0) continue;
+                Rlgl.EnableVertexArray(chunks[c].Vao);
+                Rlgl.DrawVertexArrayElementsInstanced(start, count, null, d.Count);
+            }
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(true, true, true, true);
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.Viewport(0, 0, Width, Height);
+        clock.Stop();
     }
 
     public void EndFrame(World world) => Rlgl.DrawRenderBatchActive();
 
     public void Present()
     {
+        if (frozen && drewCamera) clock.Start();
         Raylib.EndDrawing();
+        clock.Stop();
         if (!frozen || !drewCamera) return;
         times.Add(clock.Elapsed.TotalMilliseconds);
         if (times.Count == frames) Finish();
@@ -195,85 +224,239 @@ internal sealed unsafe class CeilingBackend : IRenderBackend, IScreenReader, IDi
     private void Freeze(World world, Camera camera)
     {
         var render = RenderWorld.Of(world);
-        var height = Raylib.GetRenderHeight();
+        var r = camera.Rect;
+        int x0 = (int)MathF.Round(Math.Clamp(r.X, 0, 1) * Width), y0 = (int)MathF.Round(Math.Clamp(r.Y, 0, 1) * Height);
+        int x1 = (int)MathF.Round(Math.Clamp(r.XMax, 0, 1) * Width), y1 = (int)MathF.Round(Math.Clamp(r.YMax, 0, 1) * Height);
+        viewport = (x0, y0, Math.Max(1, x1 - x0), Math.Max(1, y1 - y0));
         var list = new DrawList();
-        list.Build(DrawView.Of(camera, height * camera.Rect.Height), render.Renderers, frame);
-        viewProj = camera.WorldToCameraMatrix * camera.ProjectionMatrix * DepthToGl;
-        triangles = Collect(list, draws, includeBlended: true);
+        list.Build(DrawView.Of(camera, viewport.H), render.Renderers, frame);
+        var viewProj = camera.WorldToCameraMatrix * MirrorZ * (MirrorZ * camera.ProjectionMatrix * DepthToGl);
 
+        // The game's lighting: the variants its frame would draw with, and the same uniforms.
         var sun = render.FindSun(render.Lights);
-        var settings = render.Settings;
-        surface = Raylib.LoadShaderFromMemory(Shaders.Vertex(lit), lit ? Shaders.LitFragment : Shaders.UnlitFragment);
-        surface.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(surface, "instanceTransform");
-        viewProjLoc = Raylib.GetShaderLocation(surface, "uViewProj");
-        surfaceMaterial = Raylib.LoadMaterialDefault();
-        surfaceMaterial.Shader = surface;
-        if (lit)
+        var shadows = lit && sun is { Shadows: not LightShadows.None, ShadowStrength: > 0f } ? DrawShadowMap(render, camera, sun) : default;
+        cascadeCount = shadows.Count;
+        var switches = lit ? RaylibBackend.FrameSwitches(render, cascadeCount) : ProgramVariants.Unlit;
+
+        var instanceBuffer = UploadInstances(list.Instances);
+        foreach (var batch in list.Opaque.Concat(list.Transparent))
         {
-            var amb = settings.AmbientIntensity;
-            Vec3(surface, "uSunDirection", sun?.Direction ?? -Vector3.UnitY);
-            Vec3(surface, "uSunColor", sun != null ? new Vector3(sun.Radiance.R, sun.Radiance.G, sun.Radiance.B) : Vector3.Zero);
-            Vec3(surface, "uAmbientSky", new Vector3(settings.AmbientSkyColor.R, settings.AmbientSkyColor.G, settings.AmbientSkyColor.B) * amb);
-            Vec3(surface, "uAmbientEquator", new Vector3(settings.AmbientEquatorColor.R, settings.AmbientEquatorColor.G, settings.AmbientEquatorColor.B) * amb);
-            Vec3(surface, "uAmbientGround", new Vector3(settings.AmbientGroundColor.R, settings.AmbientGroundColor.G, settings.AmbientGroundColor.B) * amb);
-            if (sun != null && sun.Shadows != LightShadows.None && ShadowCascades.CountOf(render.Pipeline) > 0)
-                cascadeCount = ShadowCascades.Compute(camera, sun.Direction, render.Pipeline, Tile, cascades);
-            if (cascadeCount > 0) MakeShadows(camera, render, sun!);
+            var key = batch.Key;
+            if (batch.Count == 0 || key.Mesh.VertexCount == 0 || key.Submesh >= key.Mesh.SubMeshCount) continue;
+            var batchSwitches = switches;
+            if (!key.ReceiveShadows) batchSwitches &= ~ProgramVariants.Shadows;
+            if (key.Kind.Unlit) batchSwitches |= ProgramVariants.Unlit;
+            if (key.Kind.Program != null) ownProgramBatches++;
+            if (key.Texture != null) texturedBatches++;
+            if (surface.Get(batchSwitches) is not { } program) continue;
+            var gpu = new GpuMesh();
+            gpu.Upload(key.Mesh);
+            meshes.Add(gpu);
+            foreach (var chunk in gpu.Chunks)
+            {
+                Rlgl.EnableVertexArray(chunk.Vao);
+                ReadInstances(instanceBuffer, batch.Start);
+            }
+            Rlgl.DisableVertexArray();
+            draws.Add(new Frozen(gpu, key.Submesh, batch.Count, program, key.Kind));
+            triangles += batch.Triangles;
+            instances += batch.Count;
         }
+        foreach (var program in draws.Select(d => d.Program).Distinct())
+        {
+            Rlgl.EnableShader(program.Id);
+            SetUniforms(program, render, camera, sun, viewProj, shadows);
+        }
+        Rlgl.DisableShader();
         frozen = true;
     }
 
-    private void MakeShadows(Camera camera, RenderWorld render, Light sun)
+    /// <summary>The instances as a static vertex buffer (the rows the game's own instance buffer holds).</summary>
+    private uint UploadInstances(ReadOnlySpan<DrawInstance> rows)
     {
-        caster = Raylib.LoadShaderFromMemory(Shaders.CasterVertex, Shaders.CasterFragment);
-        caster.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(caster, "instanceTransform");
-        casterViewProjLoc = Raylib.GetShaderLocation(caster, "uViewProj");
-        casterMaterial = Raylib.LoadMaterialDefault();
-        casterMaterial.Shader = caster;
-        shadowMap = Rlgl.LoadTextureDepth(Tile * cascadeCount, Tile, false);
-        shadowFbo = Rlgl.LoadFramebuffer();
-        Rlgl.FramebufferAttach(shadowFbo, shadowMap, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.TextureParameters(shadowMap, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-        Rlgl.TextureParameters(shadowMap, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-        var sx = 1f / cascadeCount;
-        var far = new Vector4(float.MaxValue);
-        for (var i = 0; i < cascadeCount; i++)
-        {
-            var c = cascades[i];
-            var list = new DrawList();
-            list.BuildCasters(new DrawView(c.LightViewProjection, c.Center, sun.CullingMask, Tile, 1f / c.Radius, true), render.Renderers, frame);
-            Collect(list, casterDraws[i], includeBlended: false);
-            var atlas = new Matrix4x4(0.5f * sx, 0, 0, 0, 0, 0.5f, 0, 0, 0, 0, 1, 0, 0.5f * sx + i * sx, 0.5f, 0, 1);
-            shadowMatrices[i] = c.LightViewProjection * atlas;
-            far[i] = c.Far;
-        }
-        Vec4(surface, "uShadowFar", far);
-        Vec3(surface, "uCameraPosition", camera.Transform.Position);
-        Vec3(surface, "uCameraForward", camera.Transform.Forward);
-        Vec4(surface, "uShadowParams", new Vector4(1f / (Tile * cascadeCount), 1f / Tile, cascadeCount, Math.Clamp(sun.ShadowStrength, 0f, 1f)));
-        Vec4(surface, "uShadowBias", new Vector4(
-            Bias(cascades[0]), cascadeCount > 1 ? Bias(cascades[1]) : 0, cascadeCount > 2 ? Bias(cascades[2]) : 0, cascadeCount > 3 ? Bias(cascades[3]) : 0));
+        var bytes = MemoryMarshal.AsBytes(rows);
+        uint vbo;
+        fixed (byte* p = bytes) vbo = Rlgl.LoadVertexBuffer(p, Math.Max(1, bytes.Length), false);
+        buffers.Add(vbo);
+        return vbo;
     }
 
-    private static float Bias(in ShadowCascade c) => MathF.Max(0.05f, 2.5f * c.TexelWorld) / (ShadowCascades.CasterReach + 2f * c.Radius);
-
-    /// <summary>One raylib draw per batch (the batch's first colour), with the instances' matrices transposed for raylib.</summary>
-    private long Collect(DrawList list, List<Draw> into, bool includeBlended)
+    /// <summary>Points the bound vertex array's instance attributes at <paramref name="first"/>'s row of <paramref name="vbo"/>.</summary>
+    private static void ReadInstances(uint vbo, int first)
     {
-        long tris = 0;
-        var batches = includeBlended ? list.Opaque.Concat(list.Transparent) : list.Opaque;
-        foreach (var batch in batches)
+        Rlgl.EnableVertexBuffer(vbo);
+        for (uint i = 0; i < 5; i++)
         {
-            var key = (batch.Key.Mesh, batch.Key.Submesh);
-            if (!meshes.TryGetValue(key, out var rl)) meshes[key] = rl = Upload(batch.Key.Mesh, batch.Key.Submesh);
-            if (rl is not { } mesh || batch.Count == 0) continue;
-            var models = new Matrix4x4[batch.Count];
-            for (var k = 0; k < batch.Count; k++) models[k] = Matrix4x4.Transpose(list.Instances[batch.Start + k].Model);
-            var (r, g, b, _) = list.Instances[batch.Start].Color.ToBytes();
-            into.Add(new Draw(mesh, models, new Color(r, g, b, (byte)255), batch.Key.Kind.TwoSided));
-            tris += (long)mesh.TriangleCount * batch.Count;
+            var attribute = GpuMesh.InstanceAttribute + i;
+            Rlgl.SetVertexAttribute(attribute, 4, Rlgl.FLOAT, false, Stride, first * Stride + (int)i * 16);
+            Rlgl.EnableVertexAttribute(attribute);
+            Rlgl.SetVertexAttributeDivisor(attribute, 1);
         }
-        return tris;
+    }
+
+    /// <summary>The shadow map's cascades and what the surfaces need to read it.</summary>
+    private readonly record struct Shadows(int Count, Matrix4x4[] Matrices, Vector4[] Tiles, Vector4 Far, Vector4 TexelWorld, Vector4 Bias, Vector4 Params, bool Soft);
+
+    /// <summary>
+    /// Draws the sun's cascades (the game's tile size, casters and light views) into a comparing depth map, once: the
+    /// still scene's map does not change. Returns no cascades when the scene has none or nothing casts.
+    /// </summary>
+    private Shadows DrawShadowMap(RenderWorld render, Camera camera, Light sun)
+    {
+        var pipeline = render.Pipeline;
+        var count = ShadowCascades.CountOf(pipeline);
+        if (count == 0) return default;
+        var tile = RaylibBackend.TileFor(count);
+        count = ShadowCascades.Compute(camera, sun.Direction, pipeline, tile, cascades);
+        if (count == 0) return default;
+        var lists = new DrawList[count];
+        for (var i = 0; i < count; i++)
+        {
+            var c = cascades[i];
+            lists[i] = new DrawList();
+            lists[i].BuildCasters(new DrawView(c.LightViewProjection, c.Center, sun.CullingMask, tile, 1f / c.Radius, true), render.Renderers, frame);
+        }
+        if (lists.All(l => l.InstanceCount == 0)) return default;
+
+        int w = tile * count, h = tile;
+        shadowMap = Rlgl.LoadTextureDepth(w, h, false);
+        shadowFbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(shadowFbo, shadowMap, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(shadowFbo)
+            || !GlExtras.TextureParameter(shadowMap, GlExtras.TextureCompareMode, GlExtras.CompareRefToTexture)
+            || !GlExtras.TextureParameter(shadowMap, GlExtras.TextureCompareFunc, GlExtras.Lequal))
+            throw new InvalidOperationException("the shadow map cannot be made here");
+        Rlgl.TextureParameters(shadowMap, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(shadowMap, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(shadowMap, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(shadowMap, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+
+        using var caster = GpuProgram.Compile("ceiling caster", SceneShaders.CasterVertex, SceneShaders.CasterFragment, out var error)
+            ?? throw new InvalidOperationException(error);
+        var casterMeshes = new Dictionary<EngineMesh, GpuMesh>(ReferenceEqualityComparer.Instance);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(caster.Id);
+        var matrices = new Matrix4x4[4];
+        var tiles = new Vector4[4];
+        Vector4 far = default, texelWorld = default, bias = default;
+        float sx = (float)tile / w, margin = 2f / w, marginY = 2f / h;
+        for (var i = 0; i < count; i++)
+        {
+            var c = cascades[i];
+            var vbo = UploadInstances(lists[i].Instances);
+            Rlgl.SetUniformMatrix(caster.ViewProj, Matrix4x4.Transpose(c.LightViewProjection * DepthToGl));
+            Rlgl.Viewport(i * tile, 0, tile, tile);
+            foreach (var batch in lists[i].Opaque)
+            {
+                var key = batch.Key;
+                if (batch.Count == 0 || key.Mesh.VertexCount == 0 || key.Submesh >= key.Mesh.SubMeshCount) continue;
+                if (!casterMeshes.TryGetValue(key.Mesh, out var gpu))
+                {
+                    casterMeshes[key.Mesh] = gpu = new GpuMesh();
+                    gpu.Upload(key.Mesh);
+                }
+                foreach (var chunk in gpu.Chunks)
+                {
+                    var (start, indexCount) = chunk.Ranges[key.Submesh];
+                    if (indexCount == 0) continue;
+                    Rlgl.EnableVertexArray(chunk.Vao);
+                    ReadInstances(vbo, batch.Start);
+                    Rlgl.DrawVertexArrayElementsInstanced(start, indexCount, null, batch.Count);
+                    casterCalls++;
+                }
+            }
+            var atlas = new Matrix4x4(0.5f * sx, 0, 0, 0, 0, 0.5f, 0, 0, 0, 0, 1, 0, 0.5f * sx + i * sx, 0.5f, 0, 1);
+            matrices[i] = c.LightViewProjection * atlas;
+            tiles[i] = new Vector4(i * sx + margin, marginY, (i + 1) * sx - margin, 1f - marginY);
+            far[i] = c.Far;
+            texelWorld[i] = c.TexelWorld;
+            bias[i] = MathF.Max(0.05f, 2.5f * c.TexelWorld) / (ShadowCascades.CasterReach + 2f * c.Radius);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Width, Height);
+        foreach (var gpu in casterMeshes.Values) gpu.Dispose();
+
+        var distance = cascades[count - 1].Far;
+        var border = Math.Clamp(pipeline.CascadeBorder, 0f, 1f);
+        var parameters = new Vector4(1f / w, 1f / h, distance * (1f - border), Math.Clamp(sun.ShadowStrength, 0f, 1f));
+        return new Shadows(count, matrices, tiles, far, texelWorld, bias, parameters, sun.Shadows == LightShadows.Soft);
+    }
+
+    /// <summary>The uniforms the game sets on its surface for this camera: view, sun, ambient, point lights, fog, shadows.</summary>
+    private void SetUniforms(GpuProgram program, RenderWorld render, Camera camera, Light? sun, in Matrix4x4 viewProj, in Shadows shadows)
+    {
+        var settings = render.Settings;
+        Matrix(program.ViewProj, viewProj);
+        Vec2(program.ScreenSize, new Vector2(viewport.W, viewport.H));
+        Vec3(program.SunDirection, sun?.Direction ?? -Vector3.UnitY);
+        Colour(program.SunColor, sun?.Radiance ?? Pinecone.Engine.Rendering.Color.Black);
+        var ambient = settings.EffectiveAmbient();
+        Colour(program.AmbientSky, ambient.Sky);
+        Colour(program.AmbientEquator, ambient.Equator);
+        Colour(program.AmbientGround, ambient.Ground);
+        Int(program.AmbientFlat, ambient.IsUniform ? 1 : 0);
+        var points = render.Lights.Where(l => l.Type != LightType.Directional).Take(SceneShaders.MaxPointLights).ToArray();
+        Int(program.PointCount, points.Length);
+        if (points.Length > 0)
+        {
+            var positions = points.Select(l => new Vector4(l.Transform.Position, MathF.Max(l.Range, 1e-3f))).ToArray();
+            var colours = points.Select(l => new Vector3(l.Radiance.R, l.Radiance.G, l.Radiance.B)).ToArray();
+            fixed (Vector4* p = positions) if (program.PointPositionRange >= 0) Rlgl.SetUniform(program.PointPositionRange, p, (int)ShaderUniformDataType.Vec4, points.Length);
+            fixed (Vector3* p = colours) if (program.PointColor >= 0) Rlgl.SetUniform(program.PointColor, p, (int)ShaderUniformDataType.Vec3, points.Length);
+        }
+        Int(program.FogMode, !settings.Fog ? 0 : settings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 });
+        Colour(program.FogColor, settings.FogColor);
+        Vec3(program.FogParams, new Vector3(settings.FogDensity, settings.FogStartDistance, settings.FogEndDistance));
+        Vec3(program.CameraPosition, camera.Transform.Position);
+        Vec3(program.CameraForward, camera.Transform.Forward);
+
+        Int(program.ShadowCount, shadows.Count);
+        if (shadows.Count == 0) return;
+        for (var i = 0; i < shadows.Count; i++) Matrix(program.ShadowMatrixAt(i), shadows.Matrices[i]);
+        fixed (Vector4* t = shadows.Tiles) if (program.ShadowTile >= 0) Rlgl.SetUniform(program.ShadowTile, t, (int)ShaderUniformDataType.Vec4, shadows.Count);
+        Vec4(program.ShadowFar, shadows.Far);
+        Vec4(program.ShadowTexelWorld, shadows.TexelWorld);
+        Vec4(program.ShadowParams, shadows.Params);
+        Int(program.ShadowSoft, shadows.Soft ? 1 : 0);
+        Vec4(program.ShadowBias, shadows.Bias);
+        Int(program.ShadowMap, ShadowSlot);
+    }
+
+    private static void Matrix(int location, Matrix4x4 rowVector)
+    {
+        if (location >= 0) Rlgl.SetUniformMatrix(location, Matrix4x4.Transpose(rowVector));
+    }
+
+    private static void Colour(int location, Pinecone.Engine.Rendering.Color c) => Vec3(location, new Vector3(c.R, c.G, c.B));
+
+    private static void Vec2(int location, Vector2 v)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
+    private static void Vec3(int location, Vector3 v)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    private static void Vec4(int location, Vector4 v)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    private static void Int(int location, int v)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Int, 1);
     }
 
     private void Finish()
@@ -281,50 +464,9 @@ internal sealed unsafe class CeilingBackend : IRenderBackend, IScreenReader, IDi
         var warm = times.Skip(Math.Min(10, times.Count / 3)).Order().ToArray();
         var mean = warm.Average();
         var p95 = warm[Math.Min(warm.Length - 1, (int)Math.Ceiling(warm.Length * 0.95) - 1)];
-        var casterCalls = casterDraws.Sum(d => d.Count);
+        var calls = draws.Sum(d => d.Gpu.Chunks.Count(c => c.Ranges[d.Submesh].Count > 0));
         Report = string.Create(CultureInfo.InvariantCulture,
-            $"CEILING mode={(lit ? "lit" : "unlit")} window={Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} frames={times.Count} mean_ms={mean:0.000} p95_ms={p95:0.000} fps={1000.0 / mean:0.0} draw_calls={draws.Count} instances={draws.Sum(d => d.Models.Length)} shadow_draw_calls={casterCalls} cascades={cascadeCount} triangles={triangles}");
-    }
-
-    private static void Vec3(Shader s, string name, Vector3 v)
-    {
-        Rlgl.EnableShader(s.Id);
-        Rlgl.SetUniform(Raylib.GetShaderLocation(s, name), &v, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.DisableShader();
-    }
-
-    private static void Vec4(Shader s, string name, Vector4 v)
-    {
-        Rlgl.EnableShader(s.Id);
-        Rlgl.SetUniform(Raylib.GetShaderLocation(s, name), &v, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.DisableShader();
-    }
-
-    /// <summary>One submesh as a raylib mesh (16-bit indices; larger meshes are left out of the ceiling).</summary>
-    private static RlMesh? Upload(EngineMesh source, int submesh)
-    {
-        var n = source.VertexCount;
-        var tris = source.GetTriangles(submesh);
-        if (n == 0 || n > 65535 || tris.Length == 0) return null;
-        var mesh = new RlMesh(n, tris.Length / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocColors();
-        mesh.AllocIndices();
-        var v = mesh.VerticesAs<Vector3>();
-        var nn = mesh.NormalsAs<Vector3>();
-        var c = mesh.ColorsAs<Color>();
-        var ix = mesh.IndicesAs<ushort>();
-        for (var i = 0; i < n; i++)
-        {
-            v[i] = source.Vertices[i];
-            nn[i] = source.Normals?[i] ?? Vector3.UnitY;
-            var (r, g, b, a) = source.Colors is { } colours ? colours[i].ToBytes() : ((byte)255, (byte)255, (byte)255, (byte)255);
-            c[i] = new Color(r, g, b, a);
-        }
-        for (var i = 0; i < tris.Length; i++) ix[i] = (ushort)tris[i];
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+            $"CEILING mode={(lit ? "lit" : "unlit")} window={Width}x{Height} frames={times.Count} mean_ms={mean:0.000} p95_ms={p95:0.000} fps={1000.0 / mean:0.0} draw_calls={calls} batches={draws.Count} instances={instances} triangles={triangles} cascades={cascadeCount} shadow_draw_calls={casterCalls} shadow_map=once own_program_batches={ownProgramBatches} textured_batches={texturedBatches}");
     }
 
     public int Width => Raylib.GetRenderWidth();
@@ -343,100 +485,10 @@ internal sealed unsafe class CeilingBackend : IRenderBackend, IScreenReader, IDi
 
     public void Dispose()
     {
-        foreach (var m in meshes.Values)
-            if (m is { } mesh) Raylib.UnloadMesh(mesh);
+        foreach (var m in meshes) m.Dispose();
+        foreach (var b in buffers) Rlgl.UnloadVertexBuffer(b);
+        surface.Dispose();
         if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
         if (shadowMap != 0) Rlgl.UnloadTexture(shadowMap);
     }
-}
-
-internal static class Shaders
-{
-    public static string Vertex(bool lit) => """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        layout(location = 8) in mat4 instanceTransform; // clear of the locations raylib binds by name
-        uniform mat4 uViewProj;
-        out vec3 vWorld;
-        out vec3 vNormal;
-        out vec4 vColor;
-        """ + (lit ? """
-
-        uniform mat4 uShadowMatrix[4];
-        out vec3 vShadow[4];
-        """ : "") + """
-
-        void main()
-        {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            vWorld = world.xyz;
-            vNormal = mat3(instanceTransform) * vertexNormal;
-            vColor = vertexColor;
-        """ + (lit ? """
-
-            for (int i = 0; i < 4; i++) vShadow[i] = (uShadowMatrix[i] * world).xyz;
-        """ : "") + """
-
-            gl_Position = uViewProj * world;
-        }
-        """;
-
-    public const string UnlitFragment = """
-        #version 330
-        in vec3 vWorld;
-        in vec3 vNormal;
-        in vec4 vColor;
-        uniform vec4 colDiffuse;
-        out vec4 fragColor;
-        void main() { fragColor = vec4(vColor.rgb * colDiffuse.rgb, 1.0); }
-        """;
-
-    public const string LitFragment = """
-        #version 330
-        in vec3 vWorld;
-        in vec3 vNormal;
-        in vec4 vColor;
-        in vec3 vShadow[4];
-        uniform vec4 colDiffuse;
-        uniform vec3 uSunDirection, uSunColor, uAmbientSky, uAmbientEquator, uAmbientGround, uCameraPosition, uCameraForward;
-        uniform vec4 uShadowFar, uShadowParams, uShadowBias;
-        uniform sampler2D uShadowMap;
-        out vec4 fragColor;
-        float tap(vec2 uv, float depth) { return depth > texture(uShadowMap, uv).r ? 0.0 : 1.0; }
-        void main()
-        {
-            vec3 n = normalize(gl_FrontFacing ? -vNormal : vNormal);
-            float viewDepth = dot(vWorld - uCameraPosition, uCameraForward);
-            int c = int(viewDepth > uShadowFar.x) + int(viewDepth > uShadowFar.y) + int(viewDepth > uShadowFar.z);
-            float lit = 1.0;
-            if (c < int(uShadowParams.z))
-            {
-                vec3 s = c == 0 ? vShadow[0] : c == 1 ? vShadow[1] : c == 2 ? vShadow[2] : vShadow[3];
-                float bias = c == 0 ? uShadowBias.x : c == 1 ? uShadowBias.y : c == 2 ? uShadowBias.z : uShadowBias.w;
-                float depth = s.z - bias;
-                vec2 h = 0.5 * uShadowParams.xy;
-                lit = 0.25 * (tap(s.xy - h, depth) + tap(s.xy + vec2(h.x, -h.y), depth) + tap(s.xy + vec2(-h.x, h.y), depth) + tap(s.xy + h, depth));
-                lit = mix(1.0, lit, uShadowParams.w);
-            }
-            vec3 ambient = n.y >= 0.0 ? mix(uAmbientEquator, uAmbientSky, n.y) : mix(uAmbientEquator, uAmbientGround, -n.y);
-            vec3 light = ambient + uSunColor * max(dot(n, -uSunDirection), 0.0) * lit;
-            fragColor = vec4(vColor.rgb * colDiffuse.rgb * light, 1.0);
-        }
-        """;
-
-    public const string CasterVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        layout(location = 8) in mat4 instanceTransform; // clear of the locations raylib binds by name
-        uniform mat4 uViewProj;
-        void main() { gl_Position = uViewProj * (instanceTransform * vec4(vertexPosition, 1.0)); }
-        """;
-
-    public const string CasterFragment = """
-        #version 330
-        out vec4 fragColor;
-        void main() { fragColor = vec4(1.0); }
-        """;
 }

@@ -2,7 +2,8 @@
 # Frame-rate benchmark under Xvfb (Mesa llvmpipe) of the town ("ArrivalOpening506", account "dog", its first camera),
 # the stand-alone dog home ("ZiroHome") and the engine demo ("engine-demo"), at 1280x720 and 720x1280, with the sun's
 # shadows on and off, beside the two ceilings of bench/Pinecone.FpsCeiling: the same meshes and instances of the same
-# run (scene, account, host stand-in) drawn by bare raylib, lit and shadowed from the same cascades ("lit") and unlit.
+# run (scene, account, host stand-in), frozen once settled and uploaded once, drawn with bare GL calls and the game's own
+# surface program: lit and shadowed from the same cascades, whose map is drawn once and kept ("lit"), and unlit.
 # Each case runs REPS times, interleaved (the machine may be shared); per run it prints the program's "DESKTOP
 # frame_times" (capacity_fps = 1000 / mean work ms after a 10-frame warm-up) and "RENDER draw_times" lines and the
 # ceilings' "CEILING" lines, then per scene and window the min / median / max of each and the two ratios: shadows on
@@ -53,7 +54,7 @@ awk '
         return m
     }
     function stat(key, kind,    m) {
-        m = sorted(key, kind); med[kind] = s[int((m + 1) / 2)]
+        m = sorted(key, kind); med[kind] = m % 2 ? s[(m + 1) / 2] : sprintf("%.1f", (s[m / 2] + s[m / 2 + 1]) / 2)
         return sprintf("%s/%s/%s", s[1], med[kind], s[m])
     }
     function ratio(a, b) { return b + 0 > 0 ? sprintf("%.2f", a / b) : "n/a" }

@@ -197,7 +197,7 @@ public sealed unsafe partial class RaylibBackend
     }
 
     /// <summary>The program switches of a camera's frame: shadows drawn, point lights present, fog on.</summary>
-    private static int FrameSwitches(RenderWorld render, int shadowCascades)
+    internal static int FrameSwitches(RenderWorld render, int shadowCascades)
     {
         var switches = shadowCascades > 0 ? ProgramVariants.Shadows : 0;
         if (render.Settings.Fog) switches |= ProgramVariants.Fog;

@@ -39,7 +39,7 @@ public sealed unsafe partial class RaylibBackend
     private int tilesCount;
 
     /// <summary>Texels of one cascade's square tile: finer with fewer cascades.</summary>
-    private static int TileFor(int count) => count == 1 ? 2048 : 1024;
+    internal static int TileFor(int count) => count == 1 ? 2048 : 1024;
 
     /// <summary>
     /// Draws the casters of every cascade of <paramref name="camera"/>'s shadow distance into the map (cascades side by
