@@ -136,18 +136,13 @@ public static class ShaderChunks
             if (s.x < tile.x || s.y < tile.y || s.x > tile.z || s.y > tile.w || s.z >= 1.0) return 1.0;
             float depth = s.z - pineconePick(uShadowBias, c);
             vec2 texel = uShadowParams.xy;
-            float lit;
-            if (uShadowSoft == 0)
-            {
-                lit = texture(uShadowMap, vec3((floor(s.xy / texel) + 0.5) * texel, depth));
-            }
-            else
-            {
-                // Soft: four bilinear comparisons half a texel about the point, a tent two texels wide.
-                vec2 h = 0.5 * texel;
-                lit = 0.25 * (texture(uShadowMap, vec3(s.xy + vec2(-h.x, -h.y), depth)) + texture(uShadowMap, vec3(s.xy + vec2(h.x, -h.y), depth))
-                    + texture(uShadowMap, vec3(s.xy + vec2(-h.x, h.y), depth)) + texture(uShadowMap, vec3(s.xy + h, depth)));
-            }
+            // Soft: four bilinear comparisons half a texel about the point, a tent two texels wide; hard: the same four
+            // at the middle of the texel the point falls in, that texel's comparison alone. One set of lookups for both
+            // (a software rasteriser runs both sides of a branch, the lookups included).
+            vec2 p = uShadowSoft != 0 ? s.xy : (floor(s.xy / texel) + 0.5) * texel;
+            vec2 h = uShadowSoft != 0 ? 0.5 * texel : vec2(0.0);
+            float lit = 0.25 * (texture(uShadowMap, vec3(p + vec2(-h.x, -h.y), depth)) + texture(uShadowMap, vec3(p + vec2(h.x, -h.y), depth))
+                + texture(uShadowMap, vec3(p + vec2(-h.x, h.y), depth)) + texture(uShadowMap, vec3(p + h, depth)));
             float fade = clamp((dist - uShadowParams.z) / max(last - uShadowParams.z, 1e-3), 0.0, 1.0);
             return mix(1.0, mix(1.0, lit, uShadowParams.w), 1.0 - fade);
         }
