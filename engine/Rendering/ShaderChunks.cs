@@ -113,7 +113,7 @@ public static class ShaderChunks
 
         // Shadows: uShadowCount cascades (0: none); cascade i covers view depths up to uShadowFar[i]; uShadowMatrix[i]
         // takes a world point to its texel coordinates in the map (xy) and its depth from the sun (z). The map compares
-        // in the sampler: a lookup answers how much of its bilinear footprint is lit.
+        // in the sampler: a bilinear lookup answers how much of its four texels is lit, a gathered one each texel.
         uniform int uShadowCount;
         uniform sampler2DShadow uShadowMap;
         uniform mat4 uShadowMatrix[4];
