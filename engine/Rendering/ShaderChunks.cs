@@ -30,6 +30,12 @@ public static class ShaderChunks
     public const string PointLightsSwitch = "PINECONE_POINT_LIGHTS";
     public const string FogSwitch = "PINECONE_FOG";
 
+    /// <summary>
+    /// Extensions the shadow lookup takes where the driver has them ("enable" answers a missing one with a warning): with
+    /// gathered comparisons it reads 16 texels of the map in four lookups, not four bilinear ones of four texels each.
+    /// </summary>
+    private const string ShadowExtensions = "#extension GL_ARB_gpu_shader5 : enable\n";
+
     /// <summary>Whether a fragment stage pasted <see cref="Lighting"/> (and so is worth compiling in variants).</summary>
     public static bool UsesLighting(string fragmentSource) => fragmentSource.Contains("vec3 pineconeAmbient(", StringComparison.Ordinal);
 
@@ -42,6 +48,7 @@ public static class ShaderChunks
         var tail = end < 0 ? "" : source[(end + 1)..];
         var defines = new System.Text.StringBuilder(head);
         foreach (var name in switches) defines.Append("#define ").Append(name).Append('\n');
+        if (switches.Contains(ShadowsSwitch)) defines.Append(ShadowExtensions);
         return defines.Append(tail).ToString();
     }
 
@@ -106,7 +113,7 @@ public static class ShaderChunks
 
         // Shadows: uShadowCount cascades (0: none); cascade i covers view depths up to uShadowFar[i]; uShadowMatrix[i]
         // takes a world point to its texel coordinates in the map (xy) and its depth from the sun (z). The map compares
-        // in the sampler: a lookup answers how much of its bilinear footprint is lit.
+        // in the sampler: a bilinear lookup answers how much of its four texels is lit, a gathered one each texel.
         uniform int uShadowCount;
         uniform sampler2DShadow uShadowMap;
         uniform mat4 uShadowMatrix[4];
@@ -136,18 +143,31 @@ public static class ShaderChunks
             if (s.x < tile.x || s.y < tile.y || s.x > tile.z || s.y > tile.w || s.z >= 1.0) return 1.0;
             float depth = s.z - pineconePick(uShadowBias, c);
             vec2 texel = uShadowParams.xy;
-            float lit;
-            if (uShadowSoft == 0)
-            {
-                lit = texture(uShadowMap, vec3((floor(s.xy / texel) + 0.5) * texel, depth));
-            }
-            else
-            {
-                // Soft: four bilinear comparisons half a texel about the point, a tent two texels wide.
-                vec2 h = 0.5 * texel;
-                lit = 0.25 * (texture(uShadowMap, vec3(s.xy + vec2(-h.x, -h.y), depth)) + texture(uShadowMap, vec3(s.xy + vec2(h.x, -h.y), depth))
-                    + texture(uShadowMap, vec3(s.xy + vec2(-h.x, h.y), depth)) + texture(uShadowMap, vec3(s.xy + h, depth)));
-            }
+        #ifdef GL_ARB_gpu_shader5
+            // A tent two texels wide about the point over the 3x3 texels it touches, from four gathered comparisons of
+            // 2x2 texels each; per axis the weights are (1 - a, 1, a) / 2, a being where the point falls between the
+            // centres of its first two texels. Hard shadows take the middle texel alone, the one nearest the point.
+            vec2 t = s.xy / texel - 1.0;
+            vec2 f = floor(t);
+            vec2 a = t - f;
+            vec3 wx = uShadowSoft != 0 ? vec3(1.0 - a.x, 1.0, a.x) : vec3(0.0, 2.0, 0.0);
+            vec3 wy = uShadowSoft != 0 ? vec3(1.0 - a.y, 1.0, a.y) : vec3(0.0, 2.0, 0.0);
+            vec2 g = (f + 1.0) * texel;
+            // Each gather answers, of the 2x2 texels about its point: x (0, 1), y (1, 1), z (1, 0), w (0, 0).
+            vec4 d00 = textureGather(uShadowMap, g, depth);
+            vec4 d10 = textureGather(uShadowMap, g + vec2(texel.x, 0.0), depth);
+            vec4 d01 = textureGather(uShadowMap, g + vec2(0.0, texel.y), depth);
+            vec4 d11 = textureGather(uShadowMap, g + texel, depth);
+            float lit = 0.25 * dot(vec3(dot(vec3(d00.w, d00.z, d10.z), wx), dot(vec3(d00.x, d00.y, d10.y), wx), dot(vec3(d01.x, d01.y, d11.y), wx)), wy);
+        #else
+            // Soft: four bilinear comparisons half a texel about the point, a tent two texels wide; hard: the same four
+            // at the middle of the texel the point falls in, that texel's comparison alone. One set of lookups for both
+            // (a software rasteriser runs both sides of a branch, the lookups included).
+            vec2 p = uShadowSoft != 0 ? s.xy : (floor(s.xy / texel) + 0.5) * texel;
+            vec2 h = uShadowSoft != 0 ? 0.5 * texel : vec2(0.0);
+            float lit = 0.25 * (texture(uShadowMap, vec3(p + vec2(-h.x, -h.y), depth)) + texture(uShadowMap, vec3(p + vec2(h.x, -h.y), depth))
+                + texture(uShadowMap, vec3(p + vec2(-h.x, h.y), depth)) + texture(uShadowMap, vec3(p + h, depth)));
+        #endif
             float fade = clamp((dist - uShadowParams.z) / max(last - uShadowParams.z, 1e-3), 0.0, 1.0);
             return mix(1.0, mix(1.0, lit, uShadowParams.w), 1.0 - fade);
         }
