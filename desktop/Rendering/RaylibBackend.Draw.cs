@@ -321,19 +321,25 @@ public sealed unsafe partial class RaylibBackend
         Rlgl.ActiveTextureSlot(0);
     }
 
-    /// <summary>Sets the world's globals, then the material's values, then the block's, on the uniforms of their names.</summary>
+    /// <summary>
+    /// Sets the world's globals, then the material's values, then the block's, on the uniforms of their names. Every
+    /// sampler of the program is bound, the ones nothing filled to the fallback texture: a sampler left to whatever
+    /// another draw bound last makes the driver build the program again for that texture's format and size.
+    /// </summary>
     private void SetMaterialValues(GpuProgram program, ShaderValues globals, Material? material, MaterialPropertyBlock? block, RenderStats stats)
     {
         var setter = new UniformSetter(this, program, stats);
         globals.Visit(ref setter);
         material?.Visit(ref setter);
         block?.Visit(ref setter);
+        setter.BindUnfilled();
         Rlgl.ActiveTextureSlot(0);
     }
 
     private struct UniformSetter(RaylibBackend backend, GpuProgram program, RenderStats stats) : IShaderValueVisitor
     {
         private int slot = FirstMaterialSlot;
+        private int filled;
 
         public void Color(string name, Color value)
         {
@@ -352,12 +358,38 @@ public sealed unsafe partial class RaylibBackend
         public void Texture(string name, Texture? value)
         {
             var loc = program.Loc(name);
-            if (loc < 0 || slot >= FirstMaterialSlot + MaxMaterialSlots) return;
+            if (loc < 0) return;
+            int unit;
+            if (program.Samplers is { } samplers)
+            {
+                // A unit per sampler, so that a later value of the same name replaces the earlier one in place.
+                var index = Array.IndexOf(samplers, loc);
+                if (index < 0 || index >= MaxMaterialSlots) return;
+                unit = FirstMaterialSlot + index;
+                filled |= 1 << index;
+            }
+            else
+            {
+                if (slot >= FirstMaterialSlot + MaxMaterialSlots) return;
+                unit = slot++;
+            }
             var id = value != null ? backend.TextureId(value, stats) : 0;
-            Rlgl.ActiveTextureSlot(slot);
-            Rlgl.EnableTexture(id != 0 ? id : backend.fallbackTexture);
-            SetInt(loc, slot);
-            slot++;
+            Bind(loc, unit, id != 0 ? id : backend.fallbackTexture);
+        }
+
+        /// <summary>Binds the fallback texture to each of the program's samplers that no value filled.</summary>
+        public readonly void BindUnfilled()
+        {
+            if (program.Samplers is not { } samplers) return;
+            for (var i = 0; i < samplers.Length && i < MaxMaterialSlots; i++)
+                if ((filled & (1 << i)) == 0) Bind(samplers[i], FirstMaterialSlot + i, backend.fallbackTexture);
+        }
+
+        private static void Bind(int loc, int unit, uint texture)
+        {
+            Rlgl.ActiveTextureSlot(unit);
+            Rlgl.EnableTexture(texture);
+            SetInt(loc, unit);
         }
     }
 
