@@ -112,9 +112,45 @@ public sealed unsafe partial class RaylibBackend
             if (changed || !state.Set) stats.SetPassCalls++;
             state.Set = true;
 
+            if (kind.Program == null) WarmBlendTwin(program, kind, key, gpu, instances, batch.Start, stats);
             DrawInstanced(gpu, key.Submesh, instances, batch.Start, batch.Count, stats);
             stats.Batches++;
         }
+    }
+
+    /// <summary>
+    /// The built-in surface's two usual blend states, each program and main texture once: opaque with depth writes and
+    /// alpha blended without. The driver builds a program again for each such state at its first use, so the first time
+    /// a pair draws in one of them, it is also drawn once in the other with nothing let through the scissor; a figure
+    /// that starts to fade later then does not stall that frame.
+    /// </summary>
+    private readonly HashSet<(uint Program, uint Texture, bool Blended)> warmedBlends = [];
+    private readonly RenderStats warmStats = new();
+
+    private void WarmBlendTwin(GpuProgram program, in MaterialKind kind, in DrawBatchKey key, GpuMesh gpu, InstanceBuffer instances, int first, RenderStats stats)
+    {
+        bool blended;
+        if (kind.Blend == Pinecone.Engine.Rendering.BlendMode.Off && kind.ZWrite) blended = false;
+        else if (kind.Blend == Pinecone.Engine.Rendering.BlendMode.Alpha && !kind.ZWrite) blended = true;
+        else return;
+        var texture = program.Texture >= 0 && key.Texture != null ? TextureId(key.Texture, stats) : 0u;
+        warmedBlends.Add((program.Id, texture, blended));
+        if (!warmedBlends.Add((program.Id, texture, !blended))) return;
+
+        Rlgl.Scissor(scissor.X, scissor.Y, 0, 0);
+        SetDepthAndBlend(!blended);
+        Rlgl.EnableShader(program.Id);
+        DrawInstanced(gpu, key.Submesh, instances, first, 1, warmStats);
+        SetDepthAndBlend(blended);
+        Rlgl.EnableShader(program.Id);
+        Rlgl.Scissor(scissor.X, scissor.Y, scissor.W, scissor.H);
+    }
+
+    private static void SetDepthAndBlend(bool blended)
+    {
+        if (blended) Rlgl.DisableDepthMask();
+        else Rlgl.EnableDepthMask();
+        SetBlend(blended ? Pinecone.Engine.Rendering.BlendMode.Alpha : Pinecone.Engine.Rendering.BlendMode.Off);
     }
 
     private void DrawInstanced(GpuMesh gpu, int submesh, InstanceBuffer instances, int first, int count, RenderStats stats)
