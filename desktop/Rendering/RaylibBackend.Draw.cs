@@ -121,8 +121,8 @@ public sealed unsafe partial class RaylibBackend
     /// <summary>
     /// The built-in surface's two usual blend states, each program and main texture once: opaque with depth writes and
     /// alpha blended without. The driver builds a program again for each such state at its first use, so the first time
-    /// a pair draws in one of them, it is also drawn once in the other with nothing let through the scissor; a figure
-    /// that starts to fade later then does not stall that frame.
+    /// a pair draws in one of them (from the second frame on, to keep the first one short), it is also drawn once in the
+    /// other with nothing let through the scissor; a figure that starts to fade later then does not stall that frame.
     /// </summary>
     private readonly HashSet<(uint Program, uint Texture, bool Blended)> warmedBlends = [];
     private readonly RenderStats warmStats = new();
@@ -133,6 +133,7 @@ public sealed unsafe partial class RaylibBackend
         if (kind.Blend == Pinecone.Engine.Rendering.BlendMode.Off && kind.ZWrite) blended = false;
         else if (kind.Blend == Pinecone.Engine.Rendering.BlendMode.Alpha && !kind.ZWrite) blended = true;
         else return;
+        if (frame < 2) return;
         var texture = program.Texture >= 0 && key.Texture != null ? TextureId(key.Texture, stats) : 0u;
         warmedBlends.Add((program.Id, texture, blended));
         if (!warmedBlends.Add((program.Id, texture, !blended))) return;
