@@ -17,6 +17,7 @@ internal static unsafe class GlExtras
     public const int TextureCompareMode = 0x884C, TextureCompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
     public const uint Rgba8 = 0x8058, DepthComponent24 = 0x81A6, ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00;
     public const int MaxSamples = 0x8D57;
+    private const uint ActiveUniforms = 0x8B86, Sampler2D = 0x8B5E;
 
     private static readonly nint Library = Open();
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> Blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Find("glBlitFramebuffer");
@@ -29,6 +30,8 @@ internal static unsafe class GlExtras
     private static readonly delegate* unmanaged<uint, int, uint, int, int, void> RenderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)Find("glRenderbufferStorageMultisample");
     private static readonly delegate* unmanaged<uint, uint, uint, uint, void> FramebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Find("glFramebufferRenderbuffer");
     private static readonly delegate* unmanaged<int, int*, void> GetIntegerv = (delegate* unmanaged<int, int*, void>)Find("glGetIntegerv");
+    private static readonly delegate* unmanaged<uint, uint, int*, void> GetProgramiv = (delegate* unmanaged<uint, uint, int*, void>)Find("glGetProgramiv");
+    private static readonly delegate* unmanaged<uint, uint, int, int*, int*, uint*, byte*, void> GetActiveUniform = (delegate* unmanaged<uint, uint, int, int*, int*, uint*, byte*, void>)Find("glGetActiveUniform");
 
     public static bool BlitAvailable => Blit != null;
 
@@ -53,6 +56,24 @@ internal static unsafe class GlExtras
         TexParameteri(Texture2D, name, value);
         BindTextureFn(Texture2D, 0);
         return true;
+    }
+
+    /// <summary>The names of the program's active single 2D samplers, in GL's order; null when GL cannot list them.</summary>
+    public static List<string>? Samplers2D(uint program)
+    {
+        if (GetProgramiv == null || GetActiveUniform == null) return null;
+        var count = 0;
+        GetProgramiv(program, ActiveUniforms, &count);
+        var names = new List<string>();
+        var buffer = stackalloc byte[256];
+        for (var i = 0u; i < (uint)count; i++)
+        {
+            int length = 0, size = 0;
+            uint type = 0;
+            GetActiveUniform(program, i, 256, &length, &size, &type, buffer);
+            if (type == Sampler2D && size == 1 && length > 0) names.Add(Encoding.ASCII.GetString(buffer, length));
+        }
+        return names;
     }
 
     public static void BindFramebuffer(uint target, uint fbo) => BindFramebufferFn(target, fbo);

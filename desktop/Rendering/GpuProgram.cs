@@ -43,6 +43,7 @@ internal sealed class GpuProgram : IDisposable
         ColorTexture = Loc("uColorTexture");
         InverseViewProj = Loc("uInverseViewProj");
         NearFar = Loc("uNearFar");
+        Samplers = OwnSamplers();
     }
 
     public Shader Shader { get; private set; }
@@ -56,6 +57,12 @@ internal sealed class GpuProgram : IDisposable
     public readonly int PointCount, PointPositionRange, PointColor, FogMode, FogColor, FogParams, CameraPosition, CameraForward, ScreenSize;
     public readonly int ShadowCount, ShadowMap, ShadowMatrix, ShadowFar, ShadowTexelWorld, ShadowTile, ShadowParams, ShadowSoft, ShadowBias;
     public readonly int Texture, OpaqueTexture, DepthTexture, ColorTexture, InverseViewProj, NearFar;
+
+    /// <summary>
+    /// Locations of the 2D samplers that materials and globals fill (not the backend's own main texture and screen
+    /// copies), each with a texture unit of its own; null when GL cannot list a program's samplers.
+    /// </summary>
+    public readonly int[]? Samplers;
 
     /// <summary>Compiles a program; null (and the reason) when it does not compile or link.</summary>
     public static GpuProgram? Compile(string name, string vertex, string fragment, out string? error)
@@ -77,6 +84,19 @@ internal sealed class GpuProgram : IDisposable
     {
         if (shadowMatrixAt[i] == -2) shadowMatrixAt[i] = ShadowMatrix < 0 ? -1 : Raylib.GetShaderLocation(Shader, $"uShadowMatrix[{i}]");
         return shadowMatrixAt[i];
+    }
+
+    private int[]? OwnSamplers()
+    {
+        var names = GlExtras.Samplers2D(Shader.Id);
+        if (names == null) return null;
+        var own = new List<int>(names.Count);
+        foreach (var name in names)
+        {
+            var loc = Loc(name);
+            if (loc >= 0 && loc != Texture && loc != OpaqueTexture && loc != DepthTexture && loc != ColorTexture) own.Add(loc);
+        }
+        return [.. own];
     }
 
     /// <summary>The location of a uniform (−1 when the program has none of that name), cached.</summary>

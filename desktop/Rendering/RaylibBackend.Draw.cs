@@ -112,9 +112,46 @@ public sealed unsafe partial class RaylibBackend
             if (changed || !state.Set) stats.SetPassCalls++;
             state.Set = true;
 
+            if (kind.Program == null) WarmBlendTwin(program, kind, key, gpu, instances, batch.Start, stats);
             DrawInstanced(gpu, key.Submesh, instances, batch.Start, batch.Count, stats);
             stats.Batches++;
         }
+    }
+
+    /// <summary>
+    /// The built-in surface's two usual blend states, each program and main texture once: opaque with depth writes and
+    /// alpha blended without. The driver builds a program again for each such state at its first use, so the first time
+    /// a pair draws in one of them (from the second frame on, to keep the first one short), it is also drawn once in the
+    /// other with nothing let through the scissor; a figure that starts to fade later then does not stall that frame.
+    /// </summary>
+    private readonly HashSet<(uint Program, uint Texture, bool Blended)> warmedBlends = [];
+    private readonly RenderStats warmStats = new();
+
+    private void WarmBlendTwin(GpuProgram program, in MaterialKind kind, in DrawBatchKey key, GpuMesh gpu, InstanceBuffer instances, int first, RenderStats stats)
+    {
+        bool blended;
+        if (kind.Blend == Pinecone.Engine.Rendering.BlendMode.Off && kind.ZWrite) blended = false;
+        else if (kind.Blend == Pinecone.Engine.Rendering.BlendMode.Alpha && !kind.ZWrite) blended = true;
+        else return;
+        if (frame < 2) return;
+        var texture = program.Texture >= 0 && key.Texture != null ? TextureId(key.Texture, stats) : 0u;
+        warmedBlends.Add((program.Id, texture, blended));
+        if (!warmedBlends.Add((program.Id, texture, !blended))) return;
+
+        Rlgl.Scissor(scissor.X, scissor.Y, 0, 0);
+        SetDepthAndBlend(!blended);
+        Rlgl.EnableShader(program.Id);
+        DrawInstanced(gpu, key.Submesh, instances, first, 1, warmStats);
+        SetDepthAndBlend(blended);
+        Rlgl.EnableShader(program.Id);
+        Rlgl.Scissor(scissor.X, scissor.Y, scissor.W, scissor.H);
+    }
+
+    private static void SetDepthAndBlend(bool blended)
+    {
+        if (blended) Rlgl.DisableDepthMask();
+        else Rlgl.EnableDepthMask();
+        SetBlend(blended ? Pinecone.Engine.Rendering.BlendMode.Alpha : Pinecone.Engine.Rendering.BlendMode.Off);
     }
 
     private void DrawInstanced(GpuMesh gpu, int submesh, InstanceBuffer instances, int first, int count, RenderStats stats)
@@ -321,19 +358,25 @@ public sealed unsafe partial class RaylibBackend
         Rlgl.ActiveTextureSlot(0);
     }
 
-    /// <summary>Sets the world's globals, then the material's values, then the block's, on the uniforms of their names.</summary>
+    /// <summary>
+    /// Sets the world's globals, then the material's values, then the block's, on the uniforms of their names. Every
+    /// sampler of the program is bound, the ones nothing filled to the fallback texture: a sampler left to whatever
+    /// another draw bound last makes the driver build the program again for that texture's format and size.
+    /// </summary>
     private void SetMaterialValues(GpuProgram program, ShaderValues globals, Material? material, MaterialPropertyBlock? block, RenderStats stats)
     {
         var setter = new UniformSetter(this, program, stats);
         globals.Visit(ref setter);
         material?.Visit(ref setter);
         block?.Visit(ref setter);
+        setter.BindUnfilled();
         Rlgl.ActiveTextureSlot(0);
     }
 
     private struct UniformSetter(RaylibBackend backend, GpuProgram program, RenderStats stats) : IShaderValueVisitor
     {
         private int slot = FirstMaterialSlot;
+        private int filled;
 
         public void Color(string name, Color value)
         {
@@ -352,12 +395,38 @@ public sealed unsafe partial class RaylibBackend
         public void Texture(string name, Texture? value)
         {
             var loc = program.Loc(name);
-            if (loc < 0 || slot >= FirstMaterialSlot + MaxMaterialSlots) return;
+            if (loc < 0) return;
+            int unit;
+            if (program.Samplers is { } samplers)
+            {
+                // A unit per sampler, so that a later value of the same name replaces the earlier one in place.
+                var index = Array.IndexOf(samplers, loc);
+                if (index < 0 || index >= MaxMaterialSlots) return;
+                unit = FirstMaterialSlot + index;
+                filled |= 1 << index;
+            }
+            else
+            {
+                if (slot >= FirstMaterialSlot + MaxMaterialSlots) return;
+                unit = slot++;
+            }
             var id = value != null ? backend.TextureId(value, stats) : 0;
-            Rlgl.ActiveTextureSlot(slot);
-            Rlgl.EnableTexture(id != 0 ? id : backend.fallbackTexture);
-            SetInt(loc, slot);
-            slot++;
+            Bind(loc, unit, id != 0 ? id : backend.fallbackTexture);
+        }
+
+        /// <summary>Binds the fallback texture to each of the program's samplers that no value filled.</summary>
+        public readonly void BindUnfilled()
+        {
+            if (program.Samplers is not { } samplers) return;
+            for (var i = 0; i < samplers.Length && i < MaxMaterialSlots; i++)
+                if ((filled & (1 << i)) == 0) Bind(samplers[i], FirstMaterialSlot + i, backend.fallbackTexture);
+        }
+
+        private static void Bind(int loc, int unit, uint texture)
+        {
+            Rlgl.ActiveTextureSlot(unit);
+            Rlgl.EnableTexture(texture);
+            SetInt(loc, unit);
         }
     }
 

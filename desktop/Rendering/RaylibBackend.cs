@@ -357,8 +357,12 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         stats.Instances += c.Instances;
     }
 
+    /// <summary>The scissor rectangle of the target bound last.</summary>
+    private Viewport scissor;
+
     private void BindTarget(uint fbo, Viewport v)
     {
+        scissor = v;
         if (fbo == 0) Rlgl.DisableFramebuffer();
         else Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(v.X, v.Y, v.W, v.H);
