@@ -29,6 +29,40 @@ internal static unsafe class GlExtras
     private static readonly delegate* unmanaged<uint, int, uint, int, int, void> RenderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)Find("glRenderbufferStorageMultisample");
     private static readonly delegate* unmanaged<uint, uint, uint, uint, void> FramebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Find("glFramebufferRenderbuffer");
     private static readonly delegate* unmanaged<int, int*, void> GetIntegerv = (delegate* unmanaged<int, int*, void>)Find("glGetIntegerv");
+    private static readonly delegate* unmanaged<int, uint*, void> GenQueriesFn = (delegate* unmanaged<int, uint*, void>)Find("glGenQueries");
+    private static readonly delegate* unmanaged<uint, uint, void> BeginQueryFn = (delegate* unmanaged<uint, uint, void>)Find("glBeginQuery");
+    private static readonly delegate* unmanaged<uint, void> EndQueryFn = (delegate* unmanaged<uint, void>)Find("glEndQuery");
+    private static readonly delegate* unmanaged<uint, uint, ulong*, void> GetQueryObjectui64v = (delegate* unmanaged<uint, uint, ulong*, void>)Find("glGetQueryObjectui64v");
+    private static readonly delegate* unmanaged<uint, void> DepthFuncFn = (delegate* unmanaged<uint, void>)Find("glDepthFunc");
+
+    public const uint SamplesPassed = 0x8914, QueryResult = 0x8866;
+    public const uint DepthLess = 0x0201, DepthLequal = 0x0203;
+
+    public static bool QueriesAvailable => GenQueriesFn != null && BeginQueryFn != null && EndQueryFn != null && GetQueryObjectui64v != null;
+
+    /// <summary>A new query object (occlusion counts).</summary>
+    public static uint NewQuery()
+    {
+        uint id;
+        GenQueriesFn(1, &id);
+        return id;
+    }
+
+    public static void BeginQuery(uint target, uint id) => BeginQueryFn(target, id);
+
+    public static void EndQuery(uint target) => EndQueryFn(target);
+
+    /// <summary>A query's result, waiting for it.</summary>
+    public static ulong QueryResultOf(uint id)
+    {
+        ulong n;
+        GetQueryObjectui64v(id, QueryResult, &n);
+        return n;
+    }
+
+    public static bool DepthFuncAvailable => DepthFuncFn != null;
+
+    public static void DepthFunc(uint func) => DepthFuncFn(func);
 
     public static bool BlitAvailable => Blit != null;
 

@@ -112,10 +112,14 @@ public sealed unsafe partial class RaylibBackend
             if (changed || !state.Set) stats.SetPassCalls++;
             state.Set = true;
 
-            DrawInstanced(gpu, key.Submesh, instances, batch.Start, batch.Count, stats);
+            if (overdraw != null) ProbeDraw(batch, i, kind.ZWrite, gpu, instances, stats);
+            else DrawInstanced(gpu, key.Submesh, instances, batch.Start, batch.Count, stats);
             stats.Batches++;
         }
     }
+
+    private void ProbeDraw(DrawBatch batch, int index, bool zWrite, GpuMesh gpu, InstanceBuffer instances, RenderStats stats)
+        => overdraw!.Draw(batch, index, zWrite, () => DrawInstanced(gpu, batch.Key.Submesh, instances, batch.Start, batch.Count, stats));
 
     private void DrawInstanced(GpuMesh gpu, int submesh, InstanceBuffer instances, int first, int count, RenderStats stats)
     {

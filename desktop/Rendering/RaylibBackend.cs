@@ -38,6 +38,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
     private readonly Stopwatch drawClock = new();
     private readonly DrawTimings timings = new();
     private readonly WorldTextAtlases worldText = new();
+    private readonly OverdrawProbe? overdraw;
     private readonly ProgramVariants surface;
     private readonly GpuProgram caster;
     private readonly GpuProgram copy;
@@ -65,6 +66,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         skyHorizonColor = Raylib.GetShaderLocation(sky, "uHorizonColor");
         skyGroundColor = Raylib.GetShaderLocation(sky, "uGroundColor");
         fallbackTexture = MakeFallbackTexture();
+        overdraw = OverdrawProbe.FromEnvironment();
     }
 
     public int Width => Raylib.GetRenderWidth();
@@ -293,6 +295,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         BindTarget(target, drawViewport);
 
         Clear(camera, offscreen);
+        overdraw?.BeginCamera(camera, frame, drawViewport.W, drawViewport.H);
         stats.Cameras++;
         cameraStamp++;
 
@@ -423,7 +426,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         SetColor3(skySkyColor, settings.SkyColor);
         SetColor3(skyHorizonColor, settings.HorizonColor);
         SetColor3(skyGroundColor, settings.AmbientGroundColor);
-        Rlgl.LoadDrawQuad();
+        if (overdraw != null) overdraw.Count(prepass: false, Rlgl.LoadDrawQuad);
+        else Rlgl.LoadDrawQuad();
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -501,6 +505,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
     public void Dispose()
     {
         timings.Report();
+        overdraw?.Report();
         DisposeUploads();
         DisposeShadows();
         DisposePasses();
