@@ -35,7 +35,47 @@ public sealed unsafe partial class RaylibBackend
     private void DrawBatches(IReadOnlyList<DrawBatch> batches, InstanceBuffer instances, in FrameView view, ref DrawState state, RenderStats stats)
         => DrawBatches(batches, 0, batches.Count, instances, view, ref state, stats);
 
-    private void DrawBatches(IReadOnlyList<DrawBatch> batches, int from, int to, InstanceBuffer instances, in FrameView view, ref DrawState state, RenderStats stats)
+    /// <summary>
+    /// Whether a batch takes the depth pre-pass: the built-in lit surface, opaque and writing depth (the program that
+    /// costs the most a pixel; an unlit one costs about what its depth does).
+    /// </summary>
+    internal static bool TakesDepthPrepass(in DrawBatchKey key)
+        => key.Kind is { Program: null, Unlit: false, ZWrite: true, IsTransparent: false };
+
+    /// <summary>
+    /// Draws the depth of the batches before <paramref name="to"/> that take the pre-pass (colour writes off, the
+    /// surface's vertex stage); false when none did. Their colour is drawn next with depth writes off.
+    /// </summary>
+    private bool DrawDepthPrepass(IReadOnlyList<DrawBatch> batches, int to, InstanceBuffer instances, in FrameView view, RenderStats stats)
+    {
+        var any = false;
+        for (var i = 0; i < to; i++)
+        {
+            var batch = batches[i];
+            var key = batch.Key;
+            if (batch.Count == 0 || !TakesDepthPrepass(key)) continue;
+            if (!any)
+            {
+                Rlgl.EnableShader(depthOnly.Id);
+                SetMatrix(depthOnly.ViewProj, view.ViewProjGl);
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.EnableDepthMask();
+                stats.SetPassCalls++;
+                any = true;
+            }
+            if (key.Kind.TwoSided) Rlgl.DisableBackfaceCulling();
+            else Rlgl.EnableBackfaceCulling();
+            var gpu = Upload(key.Mesh, stats);
+            if (overdraw != null) ProbePrepass(gpu, batch, instances, stats);
+            else DrawInstanced(gpu, key.Submesh, instances, batch.Start, batch.Count, stats);
+        }
+        if (!any) return false;
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableBackfaceCulling();
+        return true;
+    }
+
+    private void DrawBatches(IReadOnlyList<DrawBatch> batches, int from, int to, InstanceBuffer instances, in FrameView view, ref DrawState state, RenderStats stats, bool prepassed = false)
     {
         for (var i = from; i < to; i++)
         {
@@ -73,11 +113,12 @@ public sealed unsafe partial class RaylibBackend
                 else Rlgl.EnableBackfaceCulling();
                 state.TwoSided = kind.TwoSided;
             }
-            if (!state.Set || state.ZWrite != kind.ZWrite)
+            var zWrite = kind.ZWrite && !(prepassed && TakesDepthPrepass(key));
+            if (!state.Set || state.ZWrite != zWrite)
             {
-                if (kind.ZWrite) Rlgl.EnableDepthMask();
+                if (zWrite) Rlgl.EnableDepthMask();
                 else Rlgl.DisableDepthMask();
-                state.ZWrite = kind.ZWrite;
+                state.ZWrite = zWrite;
             }
             if (!state.Set || state.Blend != kind.Blend)
             {
@@ -112,7 +153,7 @@ public sealed unsafe partial class RaylibBackend
             if (changed || !state.Set) stats.SetPassCalls++;
             state.Set = true;
 
-            if (overdraw != null) ProbeDraw(batch, i, kind.ZWrite, gpu, instances, stats);
+            if (overdraw != null) ProbeDraw(batch, i, zWrite, gpu, instances, stats);
             else DrawInstanced(gpu, key.Submesh, instances, batch.Start, batch.Count, stats);
             stats.Batches++;
         }
@@ -120,6 +161,9 @@ public sealed unsafe partial class RaylibBackend
 
     private void ProbeDraw(DrawBatch batch, int index, bool zWrite, GpuMesh gpu, InstanceBuffer instances, RenderStats stats)
         => overdraw!.Draw(batch, index, zWrite, () => DrawInstanced(gpu, batch.Key.Submesh, instances, batch.Start, batch.Count, stats));
+
+    private void ProbePrepass(GpuMesh gpu, DrawBatch batch, InstanceBuffer instances, RenderStats stats)
+        => overdraw!.Count(prepass: true, () => DrawInstanced(gpu, batch.Key.Submesh, instances, batch.Start, batch.Count, stats));
 
     private void DrawInstanced(GpuMesh gpu, int submesh, InstanceBuffer instances, int first, int count, RenderStats stats)
     {

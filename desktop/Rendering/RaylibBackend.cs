@@ -21,6 +21,14 @@ namespace Pinecone.Desktop.Rendering;
 /// projection mirrors it back), and the front-face winding is flipped: the engine's clockwise front faces are the
 /// faces GL culls as its back faces.
 /// </para>
+/// <para>
+/// Opaque surfaces are drawn in two passes by default (<see cref="DepthPrepass"/>): first their depth alone, with the
+/// surface's own vertex stage and colour writes off, then their colour with depth writes off, the test passing where a
+/// surface's depth equals the nearest; so the lit program runs once a pixel however many surfaces are stacked behind
+/// it (the software rasteriser spends most of a frame in it). The pre-pass takes the built-in lit surfaces drawn before
+/// the first program that reads a scene copy; content programs, unlit and blended surfaces draw as before. The depth
+/// test is "less or equal" throughout, so that the picture is the one a single pass draws, ties included.
+/// </para>
 /// </summary>
 public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader, IDisposable
 {
@@ -42,6 +50,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
     private readonly ProgramVariants surface;
     private readonly GpuProgram caster;
     private readonly GpuProgram copy;
+    private readonly GpuProgram depthOnly;
     private readonly Shader sky;
     private readonly int skyInverseViewProj, skySkyColor, skyHorizonColor, skyGroundColor;
     private RenderTexture2D scaledScreen;
@@ -59,6 +68,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
             ?? throw new InvalidOperationException("The shadow shader did not compile on this graphics device.");
         copy = GpuProgram.Compile("copy", SceneShaders.CopyVertex, SceneShaders.CopyFragment, out _)
             ?? throw new InvalidOperationException("The copy shader did not compile on this graphics device.");
+        depthOnly = GpuProgram.Compile("depth", SceneShaders.SurfaceVertex, SceneShaders.DepthFragment, out _)
+            ?? throw new InvalidOperationException("The depth shader did not compile on this graphics device.");
         sky = Raylib.LoadShaderFromMemory(SceneShaders.SkyVertex, SceneShaders.SkyFragment);
         if (sky.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The sky shader did not compile on this graphics device.");
         skyInverseViewProj = Raylib.GetShaderLocation(sky, "uInverseViewProj");
@@ -74,6 +85,12 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
 
     /// <summary>Shadows drawn at all (a switch for measuring what they cost); the pipeline settings still decide per frame.</summary>
     public bool ShadowsAllowed { get; set; } = Environment.GetEnvironmentVariable("PINECONE_SHADOWS") != "0";
+
+    /// <summary>
+    /// Opaque lit surfaces drawn depth first, then shaded once a pixel (on by default; "PINECONE_DEPTH_PREPASS=0" turns
+    /// it off for measuring what it saves).
+    /// </summary>
+    public bool DepthPrepass { get; set; } = Environment.GetEnvironmentVariable("PINECONE_DEPTH_PREPASS") != "0";
 
     /// <summary>Anti-aliasing samples of the screen's cameras in place of the pipeline's (a switch for measuring what they cost).</summary>
     public int? SamplesOverride { get; set; } = int.TryParse(Environment.GetEnvironmentVariable("PINECONE_MSAA"), out var n) && n is 1 or 2 or 4 or 8 ? n : null;
@@ -300,6 +317,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         cameraStamp++;
 
         draw.Instances.Upload(list.Instances);
+        if (GlExtras.DepthFuncAvailable) GlExtras.DepthFunc(GlExtras.DepthLequal);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -310,7 +328,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         // blended surface), then the sky fills only what no surface covered.
         var state = new DrawState();
         var split = FirstReader(list.Opaque, needs);
-        DrawBatches(list.Opaque, 0, split, draw.Instances, frameView, ref state, stats);
+        var prepassed = DepthPrepass && DrawDepthPrepass(list.Opaque, split, draw.Instances, frameView, stats);
+        DrawBatches(list.Opaque, 0, split, draw.Instances, frameView, ref state, stats, prepassed);
         var copied = false;
         if (offscreen && split < list.Opaque.Count)
         {
@@ -515,6 +534,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         surface.Dispose();
         caster.Dispose();
         copy.Dispose();
+        depthOnly.Dispose();
         Raylib.UnloadShader(sky);
         if (world != null) RenderWorld.Of(world).ScreenReader = null;
     }
