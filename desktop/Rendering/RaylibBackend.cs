@@ -27,7 +27,9 @@ namespace Pinecone.Desktop.Rendering;
 /// surface's depth equals the nearest; so the lit program runs once a pixel however many surfaces are stacked behind
 /// it (the software rasteriser spends most of a frame in it). The pre-pass takes the built-in lit surfaces drawn before
 /// the first program that reads a scene copy; content programs, unlit and blended surfaces draw as before. The depth
-/// test is "less or equal" throughout, so that the picture is the one a single pass draws, ties included.
+/// test is "less or equal" throughout, so that the picture is the one a single pass draws, ties included. Each camera
+/// keeps the pre-pass only while it pays (<see cref="DepthPrepassGauge"/>, from occlusion counts of a sample frame in
+/// every 30; without occlusion queries it stays on): the picture is the same either way.
 /// </para>
 /// </summary>
 public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader, IDisposable
@@ -215,12 +217,30 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         }
     }
 
-    /// <summary>What the backend keeps per camera: its draw list and instance buffer.</summary>
+    /// <summary>What the backend keeps per camera: its draw list, instance buffer and the depth pre-pass's gauge.</summary>
     private sealed class CameraDraw
     {
         public readonly DrawList List = new();
         public readonly InstanceBuffer Instances = new();
+        public readonly DepthPrepassGauge Prepass = new();
+        public uint PrepassQuery, LitQuery;
+        public bool SampleShadows;
         public long LastUsedFrame;
+
+        /// <summary>Hands the gauge the counts of its last sample once they are in.</summary>
+        public void CollectSample()
+        {
+            if (!Prepass.Awaiting || !GlExtras.TryQueryResult(PrepassQuery, out var passed) || !GlExtras.TryQueryResult(LitQuery, out var shaded)) return;
+            Prepass.Measured((long)passed, (long)shaded, SampleShadows);
+        }
+
+        public void Dispose()
+        {
+            Instances.Dispose();
+            GlExtras.DeleteQuery(PrepassQuery);
+            GlExtras.DeleteQuery(LitQuery);
+            PrepassQuery = LitQuery = 0;
+        }
     }
 
     private CameraDraw DrawOf(Camera camera)
@@ -328,8 +348,30 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         // blended surface), then the sky fills only what no surface covered.
         var state = new DrawState();
         var split = FirstReader(list.Opaque, needs);
-        var prepassed = DepthPrepass && DrawDepthPrepass(list.Opaque, split, draw.Instances, frameView, stats);
+        var sample = false;
+        if (DepthPrepass && overdraw == null && GlExtras.QueriesAvailable)
+        {
+            draw.CollectSample();
+            sample = draw.Prepass.BeginFrame();
+            if (sample && draw.PrepassQuery == 0)
+            {
+                draw.PrepassQuery = GlExtras.NewQuery();
+                draw.LitQuery = GlExtras.NewQuery();
+            }
+            draw.SampleShadows = shadows > 0;
+        }
+        var prepass = DepthPrepass && (sample || draw.Prepass.On || overdraw != null || !GlExtras.QueriesAvailable);
+        if (sample) GlExtras.BeginQuery(GlExtras.SamplesPassed, draw.PrepassQuery);
+        var prepassed = prepass && DrawDepthPrepass(list.Opaque, split, draw.Instances, frameView, stats);
+        if (sample)
+        {
+            GlExtras.EndQuery(GlExtras.SamplesPassed);
+            GlExtras.BeginQuery(GlExtras.SamplesPassed, draw.LitQuery);
+        }
         DrawBatches(list.Opaque, 0, split, draw.Instances, frameView, ref state, stats, prepassed);
+        if (sample) GlExtras.EndQuery(GlExtras.SamplesPassed);
+        timings.CameraFrames++;
+        if (prepassed) timings.PrepassFrames++;
         var copied = false;
         if (offscreen && split < list.Opaque.Count)
         {
@@ -528,7 +570,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         DisposeUploads();
         DisposeShadows();
         DisposePasses();
-        foreach (var d in cameraDraws.Values) d.Instances.Dispose();
+        foreach (var d in cameraDraws.Values) d.Dispose();
         cameraDraws.Clear();
         if (scaledScreen.Id != 0) Raylib.UnloadRenderTexture(scaledScreen);
         surface.Dispose();
