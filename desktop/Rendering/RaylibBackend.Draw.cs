@@ -43,6 +43,40 @@ public sealed unsafe partial class RaylibBackend
         => key.Kind is { Program: null, Unlit: false, ZWrite: true, IsTransparent: false };
 
     /// <summary>
+    /// Draws the opaque batches before <paramref name="split"/> (the first that reads a scene copy): depth first while
+    /// the camera's gauge says the pre-pass pays, and on its sample frames, which count what the pre-pass passes and
+    /// what the lit pass then shades. With the overdraw probe, or without occlusion queries, the pre-pass is always drawn.
+    /// </summary>
+    private void DrawOpaqueFirst(IReadOnlyList<DrawBatch> batches, int split, CameraDraw draw, in FrameView view, ref DrawState state, RenderStats stats)
+    {
+        var sample = false;
+        var gauged = DepthPrepass && overdraw == null && GlExtras.QueriesAvailable;
+        if (gauged)
+        {
+            draw.CollectSample();
+            sample = draw.Prepass.BeginFrame();
+            if (sample && draw.PrepassQuery == 0)
+            {
+                draw.PrepassQuery = GlExtras.NewQuery();
+                draw.LitQuery = GlExtras.NewQuery();
+            }
+            draw.SampleShadows = view.ShadowCascades > 0;
+        }
+        var prepass = DepthPrepass && (!gauged || sample || draw.Prepass.On);
+        if (sample) GlExtras.BeginQuery(GlExtras.SamplesPassed, draw.PrepassQuery);
+        var prepassed = prepass && DrawDepthPrepass(batches, split, draw.Instances, view, stats);
+        if (sample)
+        {
+            GlExtras.EndQuery(GlExtras.SamplesPassed);
+            GlExtras.BeginQuery(GlExtras.SamplesPassed, draw.LitQuery);
+        }
+        DrawBatches(batches, 0, split, draw.Instances, view, ref state, stats, prepassed);
+        if (sample) GlExtras.EndQuery(GlExtras.SamplesPassed);
+        timings.CameraFrames++;
+        if (prepassed) timings.PrepassFrames++;
+    }
+
+    /// <summary>
     /// Draws the depth of the batches before <paramref name="to"/> that take the pre-pass (colour writes off, the
     /// surface's vertex stage); false when none did. Their colour is drawn next with depth writes off.
     /// </summary>

@@ -348,30 +348,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         // blended surface), then the sky fills only what no surface covered.
         var state = new DrawState();
         var split = FirstReader(list.Opaque, needs);
-        var sample = false;
-        if (DepthPrepass && overdraw == null && GlExtras.QueriesAvailable)
-        {
-            draw.CollectSample();
-            sample = draw.Prepass.BeginFrame();
-            if (sample && draw.PrepassQuery == 0)
-            {
-                draw.PrepassQuery = GlExtras.NewQuery();
-                draw.LitQuery = GlExtras.NewQuery();
-            }
-            draw.SampleShadows = shadows > 0;
-        }
-        var prepass = DepthPrepass && (sample || draw.Prepass.On || overdraw != null || !GlExtras.QueriesAvailable);
-        if (sample) GlExtras.BeginQuery(GlExtras.SamplesPassed, draw.PrepassQuery);
-        var prepassed = prepass && DrawDepthPrepass(list.Opaque, split, draw.Instances, frameView, stats);
-        if (sample)
-        {
-            GlExtras.EndQuery(GlExtras.SamplesPassed);
-            GlExtras.BeginQuery(GlExtras.SamplesPassed, draw.LitQuery);
-        }
-        DrawBatches(list.Opaque, 0, split, draw.Instances, frameView, ref state, stats, prepassed);
-        if (sample) GlExtras.EndQuery(GlExtras.SamplesPassed);
-        timings.CameraFrames++;
-        if (prepassed) timings.PrepassFrames++;
+        DrawOpaqueFirst(list.Opaque, split, draw, frameView, ref state, stats);
         var copied = false;
         if (offscreen && split < list.Opaque.Count)
         {
