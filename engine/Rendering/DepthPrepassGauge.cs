@@ -2,20 +2,22 @@ namespace Pinecone.Engine.Rendering;
 
 /// <summary>
 /// Whether one camera's opaque lit surfaces are worth drawing depth first. The pre-pass lets the lit program run once
-/// a pixel, but it rasterises those surfaces a second time: it pays where they stack up behind each other (a town of
-/// slabs, roads and ground seen from above), not where they hardly overlap. So the camera measures it: every
-/// <see cref="SampleEvery"/> frames one frame is drawn with the pre-pass and two counts are taken, the fragments that
-/// pass the pre-pass's depth test (drawn in the same order as a single pass, what that pass would shade) and the ones
-/// the lit pass shades after it; the pre-pass stays on while it saves at least a share of the former
-/// (<see cref="SavingWithShadows"/> when the lit program reads the sun's shadow map, else
-/// <see cref="SavingWithoutShadows"/>: a shadowed fragment costs several times a depth-only one). The counts of a
-/// sample may come back frames later; until then, and before the first, the last verdict (on) holds.
+/// a pixel, but it transforms, sets up and rasterises those surfaces a second time: it pays where they stack up behind
+/// each other (a town of slabs, roads and ground seen from above), not where they hardly overlap. So the camera
+/// measures it: every <see cref="SampleEvery"/> frames one frame is drawn with the pre-pass and two counts are taken,
+/// the fragments that pass the pre-pass's depth test (drawn in the same order as a single pass, what that pass would
+/// shade) and the ones the lit pass shades after it; the pre-pass stays on while it saves at least a share of the
+/// former: <see cref="SavingWithShadows"/> when the lit program reads the sun's shadow map, else
+/// <see cref="SavingWithoutShadows"/>. The shares are set for a software rasteriser on many threads, where the saved
+/// fragments are shared out and the second pass's geometry is not: a frame a fifth or a third of whose fragments are
+/// saved draws no faster. The counts of a sample may come back frames later; until then, and before the first, the last
+/// verdict (on) holds.
 /// </summary>
 public sealed class DepthPrepassGauge
 {
     public const int SampleEvery = 30;
-    public const float SavingWithShadows = 0.10f;
-    public const float SavingWithoutShadows = 0.25f;
+    public const float SavingWithShadows = 0.40f;
+    public const float SavingWithoutShadows = 0.50f;
 
     private int sinceSample = SampleEvery - 1;
 

@@ -4,14 +4,15 @@ namespace Pinecone.Engine.Tests.Rendering;
 
 public class DepthPrepassGaugeTests
 {
-    // Counts of 1280x720 frames as the occlusion counts gave them: the town's stacked slabs and roads, a scene whose
-    // surfaces hardly overlap (the engine demo), one in between, and a frame with nothing lit.
+    // Counts of 921,600-pixel frames as the occlusion counts gave them: the town in portrait (its slabs, roads and
+    // ground stacked: 42 % saved), the town in landscape (21 %), the engine demo (its boxes hardly overlap: 4 %), and
+    // surfaces three deep (67 %).
     [Theory]
-    [InlineData(1_172_250L, 926_526L, true, true)]
-    [InlineData(1_172_250L, 926_526L, false, false)]
-    [InlineData(1_604_741L, 928_505L, false, true)]
+    [InlineData(1_604_741L, 928_505L, true, true)]
+    [InlineData(1_604_741L, 928_505L, false, false)]
+    [InlineData(1_172_250L, 926_526L, true, false)]
     [InlineData(632_424L, 607_819L, true, false)]
-    [InlineData(632_424L, 607_819L, false, false)]
+    [InlineData(2_764_800L, 921_600L, false, true)]
     public void KeepsThePrepassOnlyWhereItSavesEnoughOfTheLitFragments(long prepassPassed, long litShaded, bool shadows, bool on)
     {
         var gauge = new DepthPrepassGauge();
