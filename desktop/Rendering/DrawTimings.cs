@@ -18,6 +18,9 @@ internal sealed class DrawTimings
     private bool shadows;
     private long tilesKept, stillKept, tilesShown;
 
+    /// <summary>Camera frames drawn, and those of them drawn with the depth pre-pass.</summary>
+    public long CameraFrames, PrepassFrames;
+
     public void Add(double ms, RenderStats? stats, bool shadowsAllowed)
     {
         drawMs.Add(ms);
@@ -45,6 +48,6 @@ internal sealed class DrawTimings
         var bytes = allocated.Count > skip ? allocated.Skip(skip).Order().ToArray() : [0L];
         var bytesMedian = bytes[bytes.Length / 2];
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"RENDER draw_times frames={drawMs.Count} draw_mean_ms={mean:0.000} draw_p95_ms={p95:0.000} shadows={(shadows ? "on" : "off")} cascades={s.ShadowCascades} draw_calls={s.DrawCalls} shadow_draw_calls={s.ShadowDrawCalls} shadow_tiles_kept={tilesKept}/{tilesShown} shadow_still_kept={stillKept}/{tilesShown} batches={s.Batches} instances={s.Instances} renderers={s.Renderers} culled={s.Culled} small_culled={s.SmallCulled} triangles={s.Triangles} frame_alloc_bytes_median={bytesMedian}"));
+            $"RENDER draw_times frames={drawMs.Count} draw_mean_ms={mean:0.000} draw_p95_ms={p95:0.000} shadows={(shadows ? "on" : "off")} cascades={s.ShadowCascades} draw_calls={s.DrawCalls} shadow_draw_calls={s.ShadowDrawCalls} shadow_tiles_kept={tilesKept}/{tilesShown} shadow_still_kept={stillKept}/{tilesShown} depth_prepass={PrepassFrames}/{CameraFrames} batches={s.Batches} instances={s.Instances} renderers={s.Renderers} culled={s.Culled} small_culled={s.SmallCulled} triangles={s.Triangles} frame_alloc_bytes_median={bytesMedian}"));
     }
 }

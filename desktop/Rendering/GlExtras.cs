@@ -32,6 +32,56 @@ internal static unsafe class GlExtras
     private static readonly delegate* unmanaged<int, int*, void> GetIntegerv = (delegate* unmanaged<int, int*, void>)Find("glGetIntegerv");
     private static readonly delegate* unmanaged<uint, uint, int*, void> GetProgramiv = (delegate* unmanaged<uint, uint, int*, void>)Find("glGetProgramiv");
     private static readonly delegate* unmanaged<uint, uint, int, int*, int*, uint*, byte*, void> GetActiveUniform = (delegate* unmanaged<uint, uint, int, int*, int*, uint*, byte*, void>)Find("glGetActiveUniform");
+    private static readonly delegate* unmanaged<int, uint*, void> GenQueriesFn = (delegate* unmanaged<int, uint*, void>)Find("glGenQueries");
+    private static readonly delegate* unmanaged<int, uint*, void> DeleteQueriesFn = (delegate* unmanaged<int, uint*, void>)Find("glDeleteQueries");
+    private static readonly delegate* unmanaged<uint, uint, void> BeginQueryFn = (delegate* unmanaged<uint, uint, void>)Find("glBeginQuery");
+    private static readonly delegate* unmanaged<uint, void> EndQueryFn = (delegate* unmanaged<uint, void>)Find("glEndQuery");
+    private static readonly delegate* unmanaged<uint, uint, ulong*, void> GetQueryObjectui64v = (delegate* unmanaged<uint, uint, ulong*, void>)Find("glGetQueryObjectui64v");
+    private static readonly delegate* unmanaged<uint, void> DepthFuncFn = (delegate* unmanaged<uint, void>)Find("glDepthFunc");
+
+    public const uint SamplesPassed = 0x8914, QueryResult = 0x8866, QueryResultAvailable = 0x8867;
+    public const uint DepthLess = 0x0201, DepthLequal = 0x0203;
+
+    public static bool QueriesAvailable => GenQueriesFn != null && BeginQueryFn != null && EndQueryFn != null && GetQueryObjectui64v != null;
+
+    /// <summary>A new query object (occlusion counts).</summary>
+    public static uint NewQuery()
+    {
+        uint id;
+        GenQueriesFn(1, &id);
+        return id;
+    }
+
+    public static void DeleteQuery(uint id)
+    {
+        if (id != 0 && DeleteQueriesFn != null) DeleteQueriesFn(1, &id);
+    }
+
+    public static void BeginQuery(uint target, uint id) => BeginQueryFn(target, id);
+
+    public static void EndQuery(uint target) => EndQueryFn(target);
+
+    /// <summary>A query's result, waiting for it.</summary>
+    public static ulong QueryResultOf(uint id)
+    {
+        ulong n;
+        GetQueryObjectui64v(id, QueryResult, &n);
+        return n;
+    }
+
+    /// <summary>A query's result if it is in (without waiting for it).</summary>
+    public static bool TryQueryResult(uint id, out ulong n)
+    {
+        ulong ready, value = 0;
+        GetQueryObjectui64v(id, QueryResultAvailable, &ready);
+        if (ready != 0) GetQueryObjectui64v(id, QueryResult, &value);
+        n = value;
+        return ready != 0;
+    }
+
+    public static bool DepthFuncAvailable => DepthFuncFn != null;
+
+    public static void DepthFunc(uint func) => DepthFuncFn(func);
 
     public static bool BlitAvailable => Blit != null;
 

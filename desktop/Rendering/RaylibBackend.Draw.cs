@@ -35,7 +35,81 @@ public sealed unsafe partial class RaylibBackend
     private void DrawBatches(IReadOnlyList<DrawBatch> batches, InstanceBuffer instances, in FrameView view, ref DrawState state, RenderStats stats)
         => DrawBatches(batches, 0, batches.Count, instances, view, ref state, stats);
 
-    private void DrawBatches(IReadOnlyList<DrawBatch> batches, int from, int to, InstanceBuffer instances, in FrameView view, ref DrawState state, RenderStats stats)
+    /// <summary>
+    /// Whether a batch takes the depth pre-pass: the built-in lit surface, opaque and writing depth (the program that
+    /// costs the most a pixel; an unlit one costs about what its depth does).
+    /// </summary>
+    internal static bool TakesDepthPrepass(in DrawBatchKey key)
+        => key.Kind is { Program: null, Unlit: false, ZWrite: true, IsTransparent: false };
+
+    /// <summary>
+    /// Draws the opaque batches before <paramref name="split"/> (the first that reads a scene copy): depth first while
+    /// the camera's gauge says the pre-pass pays, and on its sample frames, which count what the pre-pass passes and
+    /// what the lit pass then shades. With the overdraw probe, or without occlusion queries, the pre-pass is always drawn.
+    /// </summary>
+    private void DrawOpaqueFirst(IReadOnlyList<DrawBatch> batches, int split, CameraDraw draw, in FrameView view, ref DrawState state, RenderStats stats)
+    {
+        var sample = false;
+        var gauged = DepthPrepass && overdraw == null && GlExtras.QueriesAvailable;
+        if (gauged)
+        {
+            draw.CollectSample();
+            sample = draw.Prepass.BeginFrame();
+            if (sample && draw.PrepassQuery == 0)
+            {
+                draw.PrepassQuery = GlExtras.NewQuery();
+                draw.LitQuery = GlExtras.NewQuery();
+            }
+            draw.SampleShadows = view.ShadowCascades > 0;
+        }
+        var prepass = DepthPrepass && (!gauged || sample || draw.Prepass.On);
+        if (sample) GlExtras.BeginQuery(GlExtras.SamplesPassed, draw.PrepassQuery);
+        var prepassed = prepass && DrawDepthPrepass(batches, split, draw.Instances, view, stats);
+        if (sample)
+        {
+            GlExtras.EndQuery(GlExtras.SamplesPassed);
+            GlExtras.BeginQuery(GlExtras.SamplesPassed, draw.LitQuery);
+        }
+        DrawBatches(batches, 0, split, draw.Instances, view, ref state, stats, prepassed);
+        if (sample) GlExtras.EndQuery(GlExtras.SamplesPassed);
+        timings.CameraFrames++;
+        if (prepassed) timings.PrepassFrames++;
+    }
+
+    /// <summary>
+    /// Draws the depth of the batches before <paramref name="to"/> that take the pre-pass (colour writes off, the
+    /// surface's vertex stage); false when none did. Their colour is drawn next with depth writes off.
+    /// </summary>
+    private bool DrawDepthPrepass(IReadOnlyList<DrawBatch> batches, int to, InstanceBuffer instances, in FrameView view, RenderStats stats)
+    {
+        var any = false;
+        for (var i = 0; i < to; i++)
+        {
+            var batch = batches[i];
+            var key = batch.Key;
+            if (batch.Count == 0 || !TakesDepthPrepass(key)) continue;
+            if (!any)
+            {
+                Rlgl.EnableShader(depthOnly.Id);
+                SetMatrix(depthOnly.ViewProj, view.ViewProjGl);
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.EnableDepthMask();
+                stats.SetPassCalls++;
+                any = true;
+            }
+            if (key.Kind.TwoSided) Rlgl.DisableBackfaceCulling();
+            else Rlgl.EnableBackfaceCulling();
+            var gpu = Upload(key.Mesh, stats);
+            if (overdraw != null) ProbePrepass(gpu, batch, instances, stats);
+            else DrawInstanced(gpu, key.Submesh, instances, batch.Start, batch.Count, stats);
+        }
+        if (!any) return false;
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableBackfaceCulling();
+        return true;
+    }
+
+    private void DrawBatches(IReadOnlyList<DrawBatch> batches, int from, int to, InstanceBuffer instances, in FrameView view, ref DrawState state, RenderStats stats, bool prepassed = false)
     {
         for (var i = from; i < to; i++)
         {
@@ -73,11 +147,12 @@ public sealed unsafe partial class RaylibBackend
                 else Rlgl.EnableBackfaceCulling();
                 state.TwoSided = kind.TwoSided;
             }
-            if (!state.Set || state.ZWrite != kind.ZWrite)
+            var zWrite = kind.ZWrite && !(prepassed && TakesDepthPrepass(key));
+            if (!state.Set || state.ZWrite != zWrite)
             {
-                if (kind.ZWrite) Rlgl.EnableDepthMask();
+                if (zWrite) Rlgl.EnableDepthMask();
                 else Rlgl.DisableDepthMask();
-                state.ZWrite = kind.ZWrite;
+                state.ZWrite = zWrite;
             }
             if (!state.Set || state.Blend != kind.Blend)
             {
@@ -112,8 +187,9 @@ public sealed unsafe partial class RaylibBackend
             if (changed || !state.Set) stats.SetPassCalls++;
             state.Set = true;
 
-            if (kind.Program == null) WarmBlendTwin(program, kind, key, gpu, instances, batch.Start, stats);
-            DrawInstanced(gpu, key.Submesh, instances, batch.Start, batch.Count, stats);
+            if (kind.Program == null) WarmBlendTwin(program, kind, key, zWrite, gpu, instances, batch.Start, stats);
+            if (overdraw != null) ProbeDraw(batch, i, zWrite, gpu, instances, stats);
+            else DrawInstanced(gpu, key.Submesh, instances, batch.Start, batch.Count, stats);
             stats.Batches++;
         }
     }
@@ -127,7 +203,7 @@ public sealed unsafe partial class RaylibBackend
     private readonly HashSet<(uint Program, uint Texture, bool Blended)> warmedBlends = [];
     private readonly RenderStats warmStats = new();
 
-    private void WarmBlendTwin(GpuProgram program, in MaterialKind kind, in DrawBatchKey key, GpuMesh gpu, InstanceBuffer instances, int first, RenderStats stats)
+    private void WarmBlendTwin(GpuProgram program, in MaterialKind kind, in DrawBatchKey key, bool zWrite, GpuMesh gpu, InstanceBuffer instances, int first, RenderStats stats)
     {
         bool blended;
         if (kind.Blend == Pinecone.Engine.Rendering.BlendMode.Off && kind.ZWrite) blended = false;
@@ -139,20 +215,27 @@ public sealed unsafe partial class RaylibBackend
         if (!warmedBlends.Add((program.Id, texture, !blended))) return;
 
         Rlgl.Scissor(scissor.X, scissor.Y, 0, 0);
-        SetDepthAndBlend(!blended);
+        SetDepthAndBlend(!blended, blended ? Pinecone.Engine.Rendering.BlendMode.Off : Pinecone.Engine.Rendering.BlendMode.Alpha);
         Rlgl.EnableShader(program.Id);
         DrawInstanced(gpu, key.Submesh, instances, first, 1, warmStats);
-        SetDepthAndBlend(blended);
+        // Back to the draw's own state: its depth writes may be off under the depth pre-pass.
+        SetDepthAndBlend(zWrite, kind.Blend);
         Rlgl.EnableShader(program.Id);
         Rlgl.Scissor(scissor.X, scissor.Y, scissor.W, scissor.H);
     }
 
-    private static void SetDepthAndBlend(bool blended)
+    private static void SetDepthAndBlend(bool zWrite, Pinecone.Engine.Rendering.BlendMode blend)
     {
-        if (blended) Rlgl.DisableDepthMask();
-        else Rlgl.EnableDepthMask();
-        SetBlend(blended ? Pinecone.Engine.Rendering.BlendMode.Alpha : Pinecone.Engine.Rendering.BlendMode.Off);
+        if (zWrite) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
+        SetBlend(blend);
     }
+
+    private void ProbeDraw(DrawBatch batch, int index, bool zWrite, GpuMesh gpu, InstanceBuffer instances, RenderStats stats)
+        => overdraw!.Draw(batch, index, zWrite, () => DrawInstanced(gpu, batch.Key.Submesh, instances, batch.Start, batch.Count, stats));
+
+    private void ProbePrepass(GpuMesh gpu, DrawBatch batch, InstanceBuffer instances, RenderStats stats)
+        => overdraw!.Count(prepass: true, () => DrawInstanced(gpu, batch.Key.Submesh, instances, batch.Start, batch.Count, stats));
 
     private void DrawInstanced(GpuMesh gpu, int submesh, InstanceBuffer instances, int first, int count, RenderStats stats)
     {

@@ -81,7 +81,7 @@ public sealed partial class RaylibBackend
             if (frame - draw.LastUsedFrame >= EvictAfterFrames || camera.IsDestroyed) staleCameras.Add(camera);
         foreach (var camera in staleCameras)
         {
-            cameraDraws[camera].Instances.Dispose();
+            cameraDraws[camera].Dispose();
             cameraDraws.Remove(camera);
         }
     }

@@ -21,6 +21,16 @@ namespace Pinecone.Desktop.Rendering;
 /// projection mirrors it back), and the front-face winding is flipped: the engine's clockwise front faces are the
 /// faces GL culls as its back faces.
 /// </para>
+/// <para>
+/// Opaque surfaces are drawn in two passes by default (<see cref="DepthPrepass"/>): first their depth alone, with the
+/// surface's own vertex stage and colour writes off, then their colour with depth writes off, the test passing where a
+/// surface's depth equals the nearest; so the lit program runs once a pixel however many surfaces are stacked behind
+/// it (the software rasteriser spends most of a frame in it). The pre-pass takes the built-in lit surfaces drawn before
+/// the first program that reads a scene copy; content programs, unlit and blended surfaces draw as before. The depth
+/// test is "less or equal" throughout, so that the picture is the one a single pass draws, ties included. Each camera
+/// keeps the pre-pass only while it pays (<see cref="DepthPrepassGauge"/>, from occlusion counts of a sample frame in
+/// every 30; without occlusion queries it stays on): the picture is the same either way.
+/// </para>
 /// </summary>
 public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader, IDisposable
 {
@@ -38,9 +48,11 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
     private readonly Stopwatch drawClock = new();
     private readonly DrawTimings timings = new();
     private readonly WorldTextAtlases worldText = new();
+    private readonly OverdrawProbe? overdraw;
     private readonly ProgramVariants surface;
     private readonly GpuProgram caster;
     private readonly GpuProgram copy;
+    private readonly GpuProgram depthOnly;
     private readonly Shader sky;
     private readonly int skyInverseViewProj, skySkyColor, skyHorizonColor, skyGroundColor;
     private RenderTexture2D scaledScreen;
@@ -58,6 +70,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
             ?? throw new InvalidOperationException("The shadow shader did not compile on this graphics device.");
         copy = GpuProgram.Compile("copy", SceneShaders.CopyVertex, SceneShaders.CopyFragment, out _)
             ?? throw new InvalidOperationException("The copy shader did not compile on this graphics device.");
+        depthOnly = GpuProgram.Compile("depth", SceneShaders.SurfaceVertex, SceneShaders.DepthFragment, out _)
+            ?? throw new InvalidOperationException("The depth shader did not compile on this graphics device.");
         sky = Raylib.LoadShaderFromMemory(SceneShaders.SkyVertex, SceneShaders.SkyFragment);
         if (sky.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The sky shader did not compile on this graphics device.");
         skyInverseViewProj = Raylib.GetShaderLocation(sky, "uInverseViewProj");
@@ -65,6 +79,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         skyHorizonColor = Raylib.GetShaderLocation(sky, "uHorizonColor");
         skyGroundColor = Raylib.GetShaderLocation(sky, "uGroundColor");
         fallbackTexture = MakeFallbackTexture();
+        overdraw = OverdrawProbe.FromEnvironment();
     }
 
     public int Width => Raylib.GetRenderWidth();
@@ -72,6 +87,12 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
 
     /// <summary>Shadows drawn at all (a switch for measuring what they cost); the pipeline settings still decide per frame.</summary>
     public bool ShadowsAllowed { get; set; } = Environment.GetEnvironmentVariable("PINECONE_SHADOWS") != "0";
+
+    /// <summary>
+    /// Opaque lit surfaces drawn depth first, then shaded once a pixel (on by default; "PINECONE_DEPTH_PREPASS=0" turns
+    /// it off for measuring what it saves).
+    /// </summary>
+    public bool DepthPrepass { get; set; } = Environment.GetEnvironmentVariable("PINECONE_DEPTH_PREPASS") != "0";
 
     /// <summary>Anti-aliasing samples of the screen's cameras in place of the pipeline's (a switch for measuring what they cost).</summary>
     public int? SamplesOverride { get; set; } = int.TryParse(Environment.GetEnvironmentVariable("PINECONE_MSAA"), out var n) && n is 1 or 2 or 4 or 8 ? n : null;
@@ -196,12 +217,30 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         }
     }
 
-    /// <summary>What the backend keeps per camera: its draw list and instance buffer.</summary>
+    /// <summary>What the backend keeps per camera: its draw list, instance buffer and the depth pre-pass's gauge.</summary>
     private sealed class CameraDraw
     {
         public readonly DrawList List = new();
         public readonly InstanceBuffer Instances = new();
+        public readonly DepthPrepassGauge Prepass = new();
+        public uint PrepassQuery, LitQuery;
+        public bool SampleShadows;
         public long LastUsedFrame;
+
+        /// <summary>Hands the gauge the counts of its last sample once they are in.</summary>
+        public void CollectSample()
+        {
+            if (!Prepass.Awaiting || !GlExtras.TryQueryResult(PrepassQuery, out var passed) || !GlExtras.TryQueryResult(LitQuery, out var shaded)) return;
+            Prepass.Measured((long)passed, (long)shaded, SampleShadows);
+        }
+
+        public void Dispose()
+        {
+            Instances.Dispose();
+            GlExtras.DeleteQuery(PrepassQuery);
+            GlExtras.DeleteQuery(LitQuery);
+            PrepassQuery = LitQuery = 0;
+        }
     }
 
     private CameraDraw DrawOf(Camera camera)
@@ -293,10 +332,12 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         BindTarget(target, drawViewport);
 
         Clear(camera, offscreen);
+        overdraw?.BeginCamera(camera, frame, drawViewport.W, drawViewport.H);
         stats.Cameras++;
         cameraStamp++;
 
         draw.Instances.Upload(list.Instances);
+        if (GlExtras.DepthFuncAvailable) GlExtras.DepthFunc(GlExtras.DepthLequal);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -307,7 +348,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         // blended surface), then the sky fills only what no surface covered.
         var state = new DrawState();
         var split = FirstReader(list.Opaque, needs);
-        DrawBatches(list.Opaque, 0, split, draw.Instances, frameView, ref state, stats);
+        DrawOpaqueFirst(list.Opaque, split, draw, frameView, ref state, stats);
         var copied = false;
         if (offscreen && split < list.Opaque.Count)
         {
@@ -427,7 +468,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
         SetColor3(skySkyColor, settings.SkyColor);
         SetColor3(skyHorizonColor, settings.HorizonColor);
         SetColor3(skyGroundColor, settings.AmbientGroundColor);
-        Rlgl.LoadDrawQuad();
+        if (overdraw != null) overdraw.Count(prepass: false, Rlgl.LoadDrawQuad);
+        else Rlgl.LoadDrawQuad();
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -505,15 +547,17 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IScreenReader
     public void Dispose()
     {
         timings.Report();
+        overdraw?.Report();
         DisposeUploads();
         DisposeShadows();
         DisposePasses();
-        foreach (var d in cameraDraws.Values) d.Instances.Dispose();
+        foreach (var d in cameraDraws.Values) d.Dispose();
         cameraDraws.Clear();
         if (scaledScreen.Id != 0) Raylib.UnloadRenderTexture(scaledScreen);
         surface.Dispose();
         caster.Dispose();
         copy.Dispose();
+        depthOnly.Dispose();
         Raylib.UnloadShader(sky);
         if (world != null) RenderWorld.Of(world).ScreenReader = null;
     }

@@ -10,7 +10,12 @@ internal static class SceneShaders
     /// <summary>Switches of the surface's own variants besides the lighting's: no light at all, and a texture to sample.</summary>
     public const string UnlitSwitch = "PINECONE_UNLIT", TextureSwitch = "PINECONE_TEXTURE";
 
+    /// <summary>
+    /// The surface's vertex stage. Its position is invariant: the depth pre-pass (<see cref="DepthFragment"/>) runs this
+    /// same stage, and the lit pass that follows tests its depth against the pre-pass's for equality.
+    /// </summary>
     public const string SurfaceVertex = "#version 330\n" + ShaderChunks.VertexInputs + """
+        invariant gl_Position;
         out vec3 vWorld;
         out vec3 vNormal;
         out vec2 vUv;
@@ -58,6 +63,13 @@ internal static class SceneShaders
         #endif
             fragColor = vec4(pineconeFog(color, vWorld), base.a);
         }
+        """;
+
+    /// <summary>The depth pre-pass's fragment stage (with <see cref="SurfaceVertex"/>, colour writes off): depth only.</summary>
+    public const string DepthFragment = """
+        #version 330
+        out vec4 fragColor;
+        void main() { fragColor = vec4(0.0); }
         """;
 
     public const string CasterVertex = "#version 330\n" + ShaderChunks.VertexInputs + """
