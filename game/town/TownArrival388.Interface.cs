@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pinecone.Engine.Gui;
 using Pinecone.Engine.Rendering;
 
@@ -46,7 +47,7 @@ public partial class TownArrival388
         if (!Playing)
         {
             if (DrawConstruction418(h)) return;
-            if (DrawModal406(h)) return;
+            if (DrawModalFitted406(h)) return;
         }
         if (!Unlocked)
         {
@@ -60,6 +61,30 @@ public partial class TownArrival388
         HandleTravelGUI428(h);
         if (explanation) DrawExplanation(h);
         if (petPanel && !NativePetInput414) DrawPetPanel(h);
+    }
+
+    /// <summary>The canvas height the modal panels are laid out for: the construction prompt's list needs about this.</summary>
+    public const float ModalCanvasHeight406 = 800f;
+
+    /// <summary>
+    /// The modal layer on a canvas at least <see cref="ModalCanvasHeight406"/> high: on a short canvas (a landscape
+    /// window) the panels are drawn smaller, in a column centred across the canvas, instead of squeezed into its height.
+    /// </summary>
+    private bool DrawModalFitted406(float h)
+    {
+        if (h >= ModalCanvasHeight406) return DrawModal406(h);
+        var gui = World.Gui();
+        var before = gui.Matrix;
+        var fit = MathF.Max(h, 1f) / ModalCanvasHeight406;
+        gui.Matrix = Matrix4x4.CreateScale(fit, fit, 1f) * Matrix4x4.CreateTranslation(CanvasWidth * (1f - fit) / 2f, 0f, 0f) * before;
+        try
+        {
+            return DrawModal406(ModalCanvasHeight406);
+        }
+        finally
+        {
+            gui.Matrix = before;
+        }
     }
 
     /// <summary>The caption under the arrival: by shot in the new flow, the welcome sentence in the older one.</summary>

@@ -43,7 +43,7 @@ public class TownInterfaceServerTests(InterfaceServerFixture town) : IClassFixtu
         public readonly InMemoryHostBridge Host;
 
         /// <summary>A town run as the activity of <paramref name="package"/> (inside the host app by default).</summary>
-        public Run(InterfaceServerFixture town, string account, string package = TownAccountClient383.HostPackage)
+        public Run(InterfaceServerFixture town, string account, string package = TownAccountClient383.HostPackage, int width = 1080, int height = 1920)
         {
             Host = new(package);
             scene = TownSceneFixture.Load(7, setUp: world =>
@@ -51,7 +51,7 @@ public class TownInterfaceServerTests(InterfaceServerFixture town) : IClassFixtu
                 world.Services.Set<IHttpTransport>(new HttpClientTransport());
                 HostWorld.Install(world, Host);
                 world.Gui();
-                world.Input().Injector.SetScreen(1080, 1920);
+                world.Input().Injector.SetScreen(width, height);
             });
             World = scene.World;
             Director = scene.Director;
@@ -180,6 +180,40 @@ public class TownInterfaceServerTests(InterfaceServerFixture town) : IClassFixtu
         Assert.Contains("B16", run.Client.State.visibleBuildingIds!);
         Assert.Contains(dog.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(true), r => r.Enabled);
         Assert.True(run.Shows("我的狗"));
+    }
+
+    /// <summary>
+    /// The construction prompt on a portrait phone and in landscape windows, where the canvas is only 337 or 450 units
+    /// high: the title, the building list, the total and the button each keep their own place on the screen, and the
+    /// button still confirms the batch.
+    /// </summary>
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void TheConstructionPromptKeepsItsListAndButtonInEveryWindow(int width, int height)
+    {
+        var account = town.NewAccount("dog");
+        using var run = new Run(town, account, "com.songguo.town.standalone", width, height);
+        const string title = "已满足以下建筑的建设条件";
+        run.ThroughTheNotices(title);
+        Assert.True(run.Shows(title), string.Join(" | ", run.Draw.Texts.Select(t => t.SourceText).Distinct()));
+
+        var screen = new Rect(0, 0, width, height);
+        var texts = run.Draw.Texts.Where(t => t.Rect.Intersect(t.Clip) is { Width: > 0, Height: > 0 }).ToList();
+        Assert.All(texts, t => Assert.True(screen.Intersect(t.Rect) == t.Rect, $"\"{t.SourceText}\" at {t.Rect} leaves the screen"));
+        var lines = texts.Where(t => t.SourceText.StartsWith('B') && t.SourceText.Contains("果币")).ToList();
+        Assert.True(lines.Count >= 3, "building lines in view: " + lines.Count);
+        var fixedTexts = texts.Except(lines).ToList();
+        for (var i = 0; i < fixedTexts.Count; i++)
+            for (var j = i + 1; j < fixedTexts.Count; j++)
+                Assert.False(fixedTexts[i].Rect.Overlaps(fixedTexts[j].Rect), $"\"{fixedTexts[i].SourceText}\" overlaps \"{fixedTexts[j].SourceText}\"");
+        foreach (var line in lines)
+            Assert.All(fixedTexts, t => Assert.False(line.Rect.Intersect(line.Clip).Overlaps(t.Rect), $"\"{line.SourceText}\" shows under \"{t.SourceText}\""));
+
+        run.Press("确认");
+        Assert.False(run.Shows(title));
+        Assert.True(run.Director.ConstructionActive418 || run.Shows(TownArrival388.WatchConstructionText), run.Client.Status);
     }
 
     [Fact]
