@@ -190,7 +190,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     }
 
     /// <summary>Times the instance attributes of a new vertex array are moved, each followed by an empty draw.</summary>
-    internal const int LayoutSettleRounds = 6;
+    private const int LayoutSettleRounds = 6;
 
     /// <summary>
     /// The instance attributes are pointed at a new place for every draw whose first instance moved. The GL library
