@@ -128,6 +128,15 @@ internal static unsafe class GlExtras
 
     public static void BindFramebuffer(uint target, uint fbo) => BindFramebufferFn(target, fbo);
 
+    /// <summary>The program in use now (0 for none, or where it cannot be asked).</summary>
+    public static uint CurrentProgram()
+    {
+        if (GetIntegerv == null) return 0;
+        var id = 0;
+        GetIntegerv(0x8B8D, &id); // GL_CURRENT_PROGRAM
+        return (uint)id;
+    }
+
     /// <summary>The most samples a multisampled buffer may have here (1 without multisampling).</summary>
     public static int SampleLimit()
     {

@@ -27,6 +27,9 @@ internal sealed unsafe class GpuMesh : IDisposable
 {
     public const uint InstanceAttribute = 5;
 
+    /// <summary>Bytes of one instance row (a model matrix and a colour, five vec4 attributes from <see cref="InstanceAttribute"/>).</summary>
+    public const int InstanceStride = 80;
+
     private readonly List<Chunk> chunks = [];
 
     public int Version { get; private set; } = -1;
@@ -180,9 +183,41 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.EnableVertexAttribute(4);
         var ix = indices.Length == 0 ? new ushort[3] : indices;
         fixed (ushort* p = ix) c.Ebo = Rlgl.LoadVertexBufferElement(p, ix.Length * 2, dynamic);
+        SettleLayout(c.Vao);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         return c;
+    }
+
+    /// <summary>Times the instance attributes of a new vertex array are moved, each followed by an empty draw.</summary>
+    private const int LayoutSettleRounds = 6;
+
+    /// <summary>
+    /// The instance attributes are pointed at a new place for every draw whose first instance moved. The GL library
+    /// counts the updates a vertex array sees at its draws, and after the fifth it treats the array as changing often:
+    /// it hands the driver one vertex buffer an attribute instead of one a buffer object, a new vertex layout, so the
+    /// driver builds the vertex program of the draw again (the sea's waves took 70-130 ms in the middle of the town's
+    /// opening, the first time a batch ahead of the water in the draw order lost an instance). A new array gets there
+    /// at once: the instance attributes moved and drawn with no instances, a few times, with the built-in program (a
+    /// draw needs one in use; the one in use before is put back).
+    /// </summary>
+    private static void SettleLayout(uint vao)
+    {
+        var before = GlExtras.CurrentProgram();
+        Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
+        for (var round = 0; round < LayoutSettleRounds; round++)
+        {
+            for (uint i = 0; i < 5; i++)
+            {
+                var attribute = InstanceAttribute + i;
+                Rlgl.SetVertexAttribute(attribute, 4, Rlgl.FLOAT, false, InstanceStride, round * InstanceStride + (int)i * 16);
+                Rlgl.EnableVertexAttribute(attribute);
+                Rlgl.SetVertexAttributeDivisor(attribute, 1);
+            }
+            Rlgl.DrawVertexArrayElementsInstanced(0, 3, null, 0);
+        }
+        if (before != 0) Rlgl.EnableShader(before);
+        else Rlgl.DisableShader();
     }
 
     /// <summary>The mesh's vertices in the GPU layout, written into <paramref name="into"/> (grown when short).</summary>

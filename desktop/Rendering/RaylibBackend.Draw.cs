@@ -516,7 +516,7 @@ public sealed unsafe partial class RaylibBackend
     /// <summary>A vertex buffer of <see cref="DrawInstance"/> rows, grown (never shrunk) as lists need.</summary>
     private sealed class InstanceBuffer : IDisposable
     {
-        public const int Stride = 80;
+        public const int Stride = GpuMesh.InstanceStride;
         private int capacityBytes;
 
         public uint Vbo { get; private set; }
